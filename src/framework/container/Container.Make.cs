@@ -11,6 +11,12 @@ public partial class Container
 
     private object?[]? chosenArguments;
 
+    /// <summary>The plan of the type a type factory is about to build; taken by the next constructor choice for that type.</summary>
+    private TypePlan? constructorPlanHint;
+
+    /// <summary>The plan of the type built last, for the property injection that follows the build.</summary>
+    private TypePlan? lastBuiltPlan;
+
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
     /// <exception cref="UnresolvableException">The service cannot be built or injected.</exception>
@@ -21,19 +27,20 @@ public partial class Container
 
         lock (syncRoot)
         {
-            var name = AliasToService(service);
-            if (instances.TryGetValue(name, out var stored))
+            var entry = GetNameEntry(FormatService(service));
+            if (entry.HasInstance)
             {
-                return stored;
+                return entry.Instance;
             }
 
-            return Resolve(name, userParams ?? []);
+            return Resolve(entry, userParams ?? []);
         }
     }
 
     /// <summary>The body of <see cref="Make"/> for a name without a stored instance.</summary>
-    private object? Resolve(string name, object?[] userParams)
+    private object? Resolve(NameEntry entry, object?[] userParams)
     {
+        var name = entry.Name;
         if (buildStack.Contains(name))
         {
             throw MakeCircularDependencyException(name);
@@ -43,10 +50,15 @@ public partial class Container
         userParamsStack.Push(userParams);
         try
         {
-            var bindData = GetBindFillable(name);
+            var bindData = entry.BindData ?? MakeEmptyBindData(name);
             var instance = Build(bindData, userParams);
             instance = Inject(bindData, instance);
-            resolved.Add(bindData.Service!);
+            if (!entry.Resolved)
+            {
+                resolved.Add(name);
+                entry.Resolved = true;
+            }
+
             return instance;
         }
         finally
@@ -81,7 +93,7 @@ public partial class Container
         return TriggerOnResolving(bindData, instance);
     }
 
-    private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams)
+    private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, TypePlan? typePlan = null)
     {
         if (IsUnableType(makeServiceType))
         {
@@ -90,7 +102,10 @@ public partial class Container
 
         try
         {
+            constructorPlanHint = typePlan;
             var args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType, userParams);
+            constructorPlanHint = null;
+            lastBuiltPlan = typePlan;
 
             // Use the constructor the arguments were filled for; an overridden constructor choice falls back
             // to the platform's search for a constructor that accepts them.
@@ -136,16 +151,42 @@ public partial class Container
     protected virtual Func<IContainer, object?[], object?> WrapperTypeBuilder(string service, Type concrete)
     {
         service = FormatService(service);
+        BindData? found = null;
+        var foundVersion = -1;
+        TypePlan? typePlan = null;
         return (container, userParams) =>
         {
             var target = (Container)container;
             BindData bindData;
-            lock (syncRoot)
+
+            // Called from Make, under the lock already; from elsewhere, take it.
+            var lockTaken = !syncRoot.IsHeldByCurrentThread;
+            if (lockTaken)
             {
-                bindData = GetBindFillable(service);
+                syncRoot.Enter();
             }
 
-            return target.CreateInstance(bindData, concrete, userParams);
+            try
+            {
+                // The binding held for the name now; kept until the bindings change.
+                if (foundVersion != bindsVersion || found is null)
+                {
+                    binds.TryGetValue(service, out found);
+                    foundVersion = bindsVersion;
+                }
+
+                bindData = found ?? MakeEmptyBindData(service);
+            }
+            finally
+            {
+                if (lockTaken)
+                {
+                    syncRoot.Exit();
+                }
+            }
+
+            typePlan ??= ReflectionCache.GetTypePlan(concrete);
+            return target.CreateInstance(bindData, concrete, userParams, ReferenceEquals(target, this) ? typePlan : null);
         };
     }
 
@@ -408,7 +449,10 @@ public partial class Container
             return;
         }
 
-        foreach (var property in ReflectionCache.GetInjectableProperties(makeServiceInstance.GetType()))
+        var type = makeServiceInstance.GetType();
+        var plan = lastBuiltPlan?.Type == type ? lastBuiltPlan : ReflectionCache.GetTypePlan(type);
+        lastBuiltPlan = null;
+        foreach (var property in plan.InjectableProperties)
         {
             var info = property.Info;
             var needService = GetPropertyNeedsService(info);
@@ -494,7 +538,9 @@ public partial class Container
     /// <exception cref="Exception">The first constructor's failure, when no constructor can be filled.</exception>
     protected virtual object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
     {
-        var constructors = ReflectionCache.GetConstructors(makeServiceType);
+        var plan = constructorPlanHint?.Type == makeServiceType ? constructorPlanHint : ReflectionCache.GetTypePlan(makeServiceType);
+        constructorPlanHint = null;
+        var constructors = plan.Constructors;
         if (constructors.Length == 0)
         {
             return null;

@@ -67,6 +67,19 @@ public partial class Container : IContainer
     /// <summary>True while <see cref="Flush"/> runs.</summary>
     private bool flushing;
 
+    /// <summary>
+    /// What <see cref="Make"/> found for each requested name, keyed by the very string instance asked for (callers
+    /// pass the same constants or type names again and again, and an identity hash is far cheaper than hashing a
+    /// full type name). Emptied whenever aliases, bindings or instances change, and when it grows too large.
+    /// </summary>
+    private readonly Dictionary<string, NameEntry> nameCache = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Counts changes of <see cref="binds"/>, so that type factories can keep the binding they found.</summary>
+    private int bindsVersion;
+
+    /// <summary>The most names <see cref="nameCache"/> holds before it starts again.</summary>
+    private const int MaxNameCacheCount = 1024;
+
     /// <summary>Initializes an empty container.</summary>
     /// <param name="prime">A size hint for the container's maps; at least 8 is used.</param>
     public Container(int prime = 64)
@@ -140,6 +153,7 @@ public partial class Container : IContainer
 
             var bindData = new BindData(this, service, concrete, isStatic);
             binds.Add(service, bindData);
+            OnNamesChanged(bindsChanged: true);
 
             // A name made before it was bound: a shared service is built through the new binding at once.
             if (IsResolvedCore(service))
@@ -257,6 +271,7 @@ public partial class Container : IContainer
             }
 
             aliases.Add(alias, service);
+            OnNamesChanged();
 
             if (!aliasesReverse.TryGetValue(service, out var serviceAliases))
             {
@@ -307,6 +322,7 @@ public partial class Container : IContainer
 
             instance = TriggerOnResolving(bindData, instance);
             instances[name] = instance;
+            OnNamesChanged();
 
             if (isResolved)
             {
@@ -383,6 +399,7 @@ public partial class Container : IContainer
             }
             finally
             {
+                OnNamesChanged(bindsChanged: true);
                 flushing = false;
             }
         }
@@ -486,6 +503,37 @@ public partial class Container : IContainer
         }
     }
 
+    private void OnNamesChanged(bool bindsChanged = false)
+    {
+        nameCache.Clear();
+        if (bindsChanged)
+        {
+            bindsVersion++;
+        }
+    }
+
+    /// <summary>Looks up what a formatted name leads to, through <see cref="nameCache"/>.</summary>
+    private NameEntry GetNameEntry(string formatted)
+    {
+        if (nameCache.TryGetValue(formatted, out var entry))
+        {
+            return entry;
+        }
+
+        var name = aliases.TryGetValue(formatted, out var alias) ? alias : formatted;
+        var hasInstance = instances.TryGetValue(name, out var instance);
+        binds.TryGetValue(name, out var bindData);
+        entry = new NameEntry(name, hasInstance, instance, bindData, resolved.Contains(name));
+
+        if (nameCache.Count >= MaxNameCacheCount)
+        {
+            nameCache.Clear();
+        }
+
+        nameCache.Add(formatted, entry);
+        return entry;
+    }
+
     private void GuardFlushing()
     {
         if (flushing)
@@ -539,6 +587,7 @@ public partial class Container : IContainer
 
         DisposeInstance(instance);
         instances.Remove(name);
+        OnNamesChanged();
         return true;
     }
 

@@ -9,30 +9,30 @@ namespace Quillon;
 /// </summary>
 internal static class ReflectionCache
 {
-    private static readonly ConcurrentDictionary<Type, ConstructorPlan[]> s_constructors = new();
-    private static readonly ConcurrentDictionary<Type, PropertyPlan[]> s_injectableProperties = new();
+    private static readonly ConcurrentDictionary<Type, TypePlan> s_types = new();
     private static readonly ConcurrentDictionary<object, string?> s_injectAliases = new(ReferenceEqualityComparer.Instance);
     private static readonly ConcurrentDictionary<Type, bool> s_convertible = new();
 
-    /// <summary>The public instance constructors in declaration order.</summary>
-    public static ConstructorPlan[] GetConstructors(Type type)
-        => s_constructors.GetOrAdd(type, static t => Array.ConvertAll(t.GetConstructors(), static c => new ConstructorPlan(c)));
+    /// <summary>The public instance constructors (in declaration order) and the injectable properties of a type.</summary>
+    public static TypePlan GetTypePlan(Type type) => s_types.GetOrAdd(type, static t => new TypePlan(t, GetConstructors(t), GetInjectableProperties(t)));
+
+    private static ConstructorPlan[] GetConstructors(Type type)
+        => Array.ConvertAll(type.GetConstructors(), static c => new ConstructorPlan(c));
 
     /// <summary>The public instance properties, inherited ones included, that have a setter and an inject mark.</summary>
-    public static PropertyPlan[] GetInjectableProperties(Type type)
-        => s_injectableProperties.GetOrAdd(type, static t =>
+    private static PropertyPlan[] GetInjectableProperties(Type type)
+    {
+        var plans = new List<PropertyPlan>();
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            var plans = new List<PropertyPlan>();
-            foreach (var property in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (property.SetMethod is { } setter && property.IsDefined(typeof(InjectAttribute), false))
             {
-                if (property.SetMethod is { } setter && property.IsDefined(typeof(InjectAttribute), false))
-                {
-                    plans.Add(new PropertyPlan(property, setter));
-                }
+                plans.Add(new PropertyPlan(property, setter));
             }
+        }
 
-            return plans.ToArray();
-        });
+        return plans.ToArray();
+    }
 
     /// <summary>The alias of the member's own inject mark; null without a mark.</summary>
     public static string? GetInjectAlias(ParameterInfo parameter)
