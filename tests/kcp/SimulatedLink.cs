@@ -19,6 +19,15 @@ internal sealed class SimulatedLink(int seed, double loss = 0, double duplicate 
 
     public int Sent { get; private set; }
 
+    /// <summary>Fills the pool of datagram copies, so that a measurement sees no growth of the link's own.</summary>
+    public void Prefill(int datagrams)
+    {
+        for (var i = 0; i < datagrams; i++)
+        {
+            _pool.Push(new byte[KcpEngine.DefaultMtu]);
+        }
+    }
+
     public int Pending => _inFlight.Count;
 
     public void Send(byte[] buffer, int size, uint now)
@@ -43,7 +52,12 @@ internal sealed class SimulatedLink(int seed, double loss = 0, double duplicate 
         while (_inFlight.TryPeek(out var packet, out var key) && (int)(now - key.Due) >= 0)
         {
             _inFlight.Dequeue();
-            Assert.Equal(0, receiver.Input(packet.Data.AsSpan(0, packet.Size)));
+            var result = receiver.Input(packet.Data.AsSpan(0, packet.Size));
+            if (result != 0)
+            {
+                Assert.Fail($"Input refused a datagram of the link: {result}");
+            }
+
             _pool.Push(packet.Data);
         }
     }
