@@ -7,10 +7,12 @@ namespace Quillon.Publish;
 
 /// <summary>
 /// Checks that an assembly image has the entry the launcher calls: a public static, parameterless
-/// method "Main" of the type "HotFixStart" in the global namespace.
+/// method "Main" of the type "HotFixStart".
 /// </summary>
 internal static class GameModuleCheck
 {
+    private const string EntryType = "HotFixStart";
+
     /// <summary>A short description of what is wrong, or null when the entry is there.</summary>
     internal static string? FindProblem(byte[] image)
     {
@@ -23,20 +25,40 @@ internal static class GameModuleCheck
             }
 
             MetadataReader metadata = pe.GetMetadataReader();
+
+            // The launcher takes the type of that full name, else the only type of that name.
+            TypeDefinition? entry = null;
+            int named = 0;
             foreach (TypeDefinitionHandle handle in metadata.TypeDefinitions)
             {
                 TypeDefinition type = metadata.GetTypeDefinition(handle);
-                if (!type.GetDeclaringType().IsNil
-                    || !metadata.StringComparer.Equals(type.Name, "HotFixStart")
-                    || !metadata.StringComparer.Equals(type.Namespace, string.Empty))
+                if (!type.GetDeclaringType().IsNil || !metadata.StringComparer.Equals(type.Name, EntryType))
                 {
                     continue;
                 }
 
-                return HasMain(metadata, type) ? null : "has no public static parameterless method HotFixStart.Main";
+                named++;
+                if (metadata.GetString(type.Namespace).Length == 0)
+                {
+                    entry = type;
+                    named = 1;
+                    break;
+                }
+
+                entry ??= type;
             }
 
-            return "has no type HotFixStart in the global namespace";
+            if (entry is null)
+            {
+                return "has no type HotFixStart";
+            }
+
+            if (named > 1)
+            {
+                return "has several types named HotFixStart and none in the global namespace";
+            }
+
+            return HasMain(metadata, entry.Value) ? null : "has no public static parameterless method HotFixStart.Main";
         }
         catch (BadImageFormatException)
         {

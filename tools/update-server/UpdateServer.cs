@@ -25,6 +25,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly bool _ownsCertificateFile;
     private readonly ConcurrentDictionary<string, (FileFault Fault, TimeSpan Delay)> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requested = new();
+    private readonly ConcurrentQueue<string> _paths = new();
     private readonly CancellationTokenSource _stopping = new();
     private int _stopped;
 
@@ -61,6 +62,9 @@ public sealed class UpdateServer : IAsyncDisposable
 
     /// <summary>The names of the files requested so far, in order of arrival.</summary>
     public IReadOnlyList<string> RequestedFiles => [.. _requested];
+
+    /// <summary>The paths of every request so far, served or not, in order of arrival.</summary>
+    public IReadOnlyList<string> RequestedPaths => [.. _paths];
 
     /// <summary>Starts a server for <paramref name="options"/>.</summary>
     /// <param name="options">What to serve and where.</param>
@@ -166,6 +170,7 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         HttpRequest request = context.Request;
         HttpResponse response = context.Response;
+        _paths.Enqueue(request.Path.Value ?? string.Empty);
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;

@@ -111,7 +111,7 @@ public sealed class PublisherTests : IDisposable
     public static TheoryData<string, string> BadModules => new()
     {
         { "public static class Other { public static void Main() { } }", "no type HotFixStart" },
-        { "namespace Game { public static class HotFixStart { public static void Main() { } } }", "no type HotFixStart" },
+        { "namespace A { public static class HotFixStart { public static void Main() { } } } namespace B { public static class HotFixStart { } }", "several types named HotFixStart" },
         { "public static class HotFixStart { public static void Main(string[] args) { } }", "no public static parameterless method" },
         { "public class HotFixStart { public void Main() { } }", "no public static parameterless method" },
         { "public static class HotFixStart { static void Main() { } }", "no public static parameterless method" },
@@ -126,6 +126,16 @@ public sealed class PublisherTests : IDisposable
         var e = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions { GameModule = module, OutputFolder = Path.Combine(_temp.Path, "out") }));
 
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("namespace Game { public static class HotFixStart { public static void Main() { } } }")]
+    [InlineData("public static class HotFixStart { public static int Main() => 0; } namespace B { public static class HotFixStart { } }")]
+    public void Publish_AcceptsTheEntryTheLauncherFinds(string source)
+    {
+        string module = GameModuleCompiler.CompileTo(Path.Combine(_temp.Path, "Ok.dll"), source, "OkModule" + source.Length);
+
+        Assert.NotEmpty(Publisher.Publish(new PublishOptions { GameModule = module, OutputFolder = Path.Combine(_temp.Path, "out") }));
     }
 
     [Fact]

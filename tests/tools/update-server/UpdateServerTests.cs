@@ -71,6 +71,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
         using var response = await _client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Single(_server.RequestedPaths);
     }
 
     [Fact]
