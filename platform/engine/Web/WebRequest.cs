@@ -1,0 +1,210 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Quillon.Engine;
+
+/// <summary>
+/// A GET request whose body is held in memory. Works for "http://" and "https://" URLs (over one shared,
+/// keep-alive client), for "file://" URLs and for plain local paths. Start it with <see cref="Send"/> and
+/// <c>await</c> the result (or poll <see cref="IsDone"/>); then <see cref="Error"/> is empty on success and
+/// describes every transport failure and every HTTP error status otherwise.
+/// </summary>
+/// <remarks>
+/// HTTPS validates the server's certificate against the system's trust store and, when set,
+/// <see cref="TrustedCertificate"/>. No setting accepts every certificate.
+/// </remarks>
+public sealed class WebRequest : IDisposable
+{
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _aborted;
+    private Operation? _operation;
+    private byte[] _bytes = [];
+    private string? _text;
+
+    /// <summary>Makes a GET request for <paramref name="url"/> (a URL, a "file://" URL or a local path).</summary>
+    public WebRequest(string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = url;
+    }
+
+    /// <summary>
+    /// An extra certificate that HTTPS trusts beside the system's trust store: a private update server's own
+    /// certificate or the certificate of the authority that signed it. <see langword="null"/> (the default) trusts
+    /// the system's store only.
+    /// </summary>
+    public static X509Certificate2? TrustedCertificate
+    {
+        get => WebClient.TrustedCertificate;
+        set => WebClient.TrustedCertificate = value;
+    }
+
+    /// <summary>The time after which a request that has not finished fails; 100 seconds unless changed.</summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
+
+    /// <summary>The requested URL or path, as given.</summary>
+    public string Url { get; }
+
+    /// <summary>The time after which this request fails; <see cref="DefaultTimeout"/> unless changed before <see cref="Send"/>.</summary>
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Whether the request has finished, successfully or not.</summary>
+    public bool IsDone => _operation?.IsDone ?? false;
+
+    /// <summary>Empty after a successful request; otherwise the reason it failed (also while not finished).</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    /// <summary>The HTTP status code (200 for a local file that was read; 0 when no response came).</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The received body (also the body of an HTTP error response); empty before it arrived.</summary>
+    public byte[] Bytes => _bytes;
+
+    /// <summary>The body decoded as text: UTF-8 (or the response's character set), without a byte-order mark.</summary>
+    public string Text => _text ??= Decode(_bytes, _charset);
+
+    private string? _charset;
+
+    /// <summary>Makes a GET request for <paramref name="url"/>.</summary>
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>
+    /// Loads the extra trusted certificate from a PEM or DER file and sets <see cref="TrustedCertificate"/>.
+    /// </summary>
+    /// <exception cref="System.Security.Cryptography.CryptographicException">The file holds no certificate.</exception>
+    public static X509Certificate2 TrustCertificateFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var certificate = X509CertificateLoader.LoadCertificateFromFile(path);
+        TrustedCertificate = certificate;
+        return certificate;
+    }
+
+    /// <summary>Starts the request; call once.</summary>
+    /// <returns>An operation to <c>await</c>; it finishes when <see cref="IsDone"/> turns true.</returns>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public EngineOperation Send()
+    {
+        if (_operation is not null)
+        {
+            throw new InvalidOperationException("The request was already sent.");
+        }
+
+        Error = "Request not finished";
+        _operation = new Operation();
+        _ = RunAsync(_operation);
+        return _operation;
+    }
+
+    /// <summary>Cancels the request if it is still running; it then fails with "Request aborted".</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        _cancel.Cancel();
+    }
+
+    /// <summary>Aborts a running request and releases its resources.</summary>
+    public void Dispose() => Abort();
+
+    private async Task RunAsync(Operation operation)
+    {
+        string error;
+        try
+        {
+            _cancel.CancelAfter(Timeout);
+            error = await FetchAsync(_cancel.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+            error = _aborted ? "Request aborted" : $"Request timed out after {Timeout.TotalSeconds:0.###} s";
+        }
+        catch (Exception e)
+        {
+            error = WebErrors.Describe(e);
+        }
+
+        Error = error;
+        operation.Finish();
+    }
+
+    private async Task<string> FetchAsync(CancellationToken cancel)
+    {
+        if (LocalPath.TryGet(Url, out string? path, out string? pathError))
+        {
+            if (pathError is not null)
+            {
+                return pathError;
+            }
+
+            return await ReadFileAsync(path!, cancel).ConfigureAwait(false);
+        }
+
+        using var response = await WebClient.Shared.GetAsync(Url, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+        ResponseCode = (int)response.StatusCode;
+        _charset = response.Content.Headers.ContentType?.CharSet;
+        _bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            return $"HTTP/{response.Version.Major}.{response.Version.Minor} {ResponseCode} {response.ReasonPhrase ?? WebErrors.ReasonPhrase(response.StatusCode)}".TrimEnd();
+        }
+
+        return string.Empty;
+    }
+
+    private async Task<string> ReadFileAsync(string path, CancellationToken cancel)
+    {
+        try
+        {
+            _bytes = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+            ResponseCode = (int)HttpStatusCode.OK;
+            return string.Empty;
+        }
+        catch (FileNotFoundException)
+        {
+            return "File not found: " + path;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return "File not found: " + path;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "Access denied: " + path;
+        }
+        catch (IOException e)
+        {
+            return "Cannot read " + path + ": " + e.Message;
+        }
+    }
+
+    private static string Decode(byte[] bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown character set: read it as UTF-8.
+            }
+        }
+
+        var preamble = encoding.Preamble;
+        var span = bytes.AsSpan();
+        if (preamble.Length > 0 && span.StartsWith(preamble))
+        {
+            span = span[preamble.Length..];
+        }
+
+        return encoding.GetString(span);
+    }
+
+    private sealed class Operation : EngineOperation
+    {
+        internal void Finish() => SetDone();
+    }
+}

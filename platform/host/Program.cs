@@ -1,0 +1,3 @@
+using Quillon.Host;
+
+return HostProgram.Run(args, Environment.GetEnvironmentVariable);

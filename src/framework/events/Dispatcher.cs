@@ -1,0 +1,464 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Quillon;
+
+/// <summary>
+/// Keeps listeners by exact event name or wildcard pattern, optionally in groups, and calls them when an
+/// event is triggered.
+/// </summary>
+/// <remarks>
+/// Every public operation runs under the dispatcher's one re-entrant lock, and listeners are called inside
+/// it on the triggering thread: a listener may use the same dispatcher again, and other threads wait until
+/// the whole trigger has returned. A trigger works from the listeners registered when it started; listeners
+/// added or removed meanwhile apply from the next trigger on.
+/// </remarks>
+public class Dispatcher : IDispatcher
+{
+    private static readonly object s_false = false;
+
+    /// <summary>The listeners of each group, in registration order.</summary>
+    private readonly Dictionary<object, List<IEvent>> groupMapping;
+
+    /// <summary>
+    /// Exact listeners by event name, in registration order. The arrays are never changed once stored but
+    /// replaced, so a trigger can hold one as its snapshot without copying it.
+    /// </summary>
+    private readonly Dictionary<string, IEvent[]> listeners;
+
+    /// <summary>Wildcard listeners by pattern text, each with the expression made from the pattern.</summary>
+    private readonly Dictionary<string, WildcardListen> wildcardListeners;
+
+    /// <summary>The entries of <see cref="wildcardListeners"/> in registration order; replaced, never changed.</summary>
+    private WildcardListen[] wildcardOrder;
+
+    /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
+    private readonly Lock syncRoot;
+
+    /// <summary>Makes an empty dispatcher.</summary>
+    public Dispatcher()
+    {
+        groupMapping = [];
+        listeners = new Dictionary<string, IEvent[]>(StringComparer.Ordinal);
+        wildcardListeners = new Dictionary<string, WildcardListen>(StringComparer.Ordinal);
+        wildcardOrder = [];
+        syncRoot = new Lock();
+    }
+
+    /// <summary>
+    /// Gets the result that stops a <see cref="Trigger"/> when a listener returns a value equal to it (by the
+    /// value's own equality test): the boolean <see langword="false"/>.
+    /// </summary>
+    protected virtual object? BreakFlag => s_false;
+
+    /// <inheritdoc/>
+    public bool HasListeners(string eventName, bool strict = false)
+    {
+        var name = FormatEventName(eventName);
+        lock (syncRoot)
+        {
+            if (listeners.ContainsKey(name) || wildcardListeners.ContainsKey(name))
+            {
+                return true;
+            }
+
+            if (strict)
+            {
+                return false;
+            }
+
+            foreach (var wildcard in wildcardOrder)
+            {
+                if (wildcard.Expression.IsMatch(name))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <inheritdoc/>
+    public object?[] Trigger(string eventName, params object?[] payloads)
+        => (object?[])Dispatch(halt: false, eventName, payloads)!;
+
+    /// <inheritdoc/>
+    public object? TriggerHalt(string eventName, params object?[] payloads)
+        => Dispatch(halt: true, eventName, payloads);
+
+    /// <inheritdoc/>
+    public IEvent On(string eventName, Func<string, object?[], object?> execution, object? group = null)
+    {
+        Guard.NotEmptyOrNull(eventName, nameof(eventName));
+        Guard.Requires<ArgumentNullException>(execution != null);
+
+        lock (syncRoot)
+        {
+            eventName = FormatEventName(eventName);
+            var listener = IsWildcard(eventName)
+                ? SetupWildcardListen(eventName, execution, group)
+                : SetupListen(eventName, execution, group);
+
+            if (group != null)
+            {
+                ref var members = ref CollectionsMarshal.GetValueRefOrAddDefault(groupMapping, group, out _);
+                (members ??= []).Add(listener);
+            }
+
+            AssertInvariants();
+            return listener;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Off(object target)
+    {
+        Guard.Requires<ArgumentNullException>(target != null);
+
+        lock (syncRoot)
+        {
+            if (target is IEvent listener)
+            {
+                Forget(listener);
+                return;
+            }
+
+            if (target is string text)
+            {
+                var name = FormatEventName(text);
+                if (IsWildcard(name))
+                {
+                    DismissWildcardEventName(name);
+                }
+                else
+                {
+                    DismissEventName(name);
+                }
+            }
+
+            DismissTargetObject(target);
+            AssertInvariants();
+        }
+    }
+
+    /// <summary>Makes the listener object that <see cref="On"/> stores and returns.</summary>
+    /// <param name="eventName">The formatted event name or pattern.</param>
+    /// <param name="execution">The listener function as given to <see cref="On"/>.</param>
+    /// <param name="group">The group, or null.</param>
+    /// <param name="isWildcard">Whether <paramref name="eventName"/> is a pattern.</param>
+    /// <returns>The listener.</returns>
+    protected virtual IEvent MakeEvent(
+        string eventName, Func<string, object?[], object?> execution, object? group, bool isWildcard)
+        => new Event(eventName, group, MakeListener(execution, isWildcard));
+
+    /// <summary>
+    /// Wraps a listener function for storage. A wildcard listener is handed a new array holding the
+    /// triggered name followed by the payloads; an exact listener gets the caller's own array.
+    /// </summary>
+    /// <param name="execution">The listener function as given to <see cref="On"/>.</param>
+    /// <param name="isWildcard">Whether the listener is registered under a pattern.</param>
+    /// <returns>The function that a trigger calls.</returns>
+    protected virtual Func<string, object?[], object?> MakeListener(
+        Func<string, object?[], object?> execution, bool isWildcard)
+    {
+        if (!isWildcard)
+        {
+            return execution;
+        }
+
+        return (eventName, payloads) => execution(eventName, PrependEventName(eventName, payloads));
+    }
+
+    /// <summary>Turns a name given to a public operation into the name used inside; unchanged here.</summary>
+    /// <param name="eventName">The name as given.</param>
+    /// <returns>The name to use.</returns>
+    protected virtual string FormatEventName(string eventName) => eventName;
+
+    private static bool IsWildcard(string eventName) => eventName.Contains('*');
+
+    private static object?[] PrependEventName(string eventName, object?[]? payloads)
+    {
+        // A trigger given no payload array at all reaches a wildcard listener as the name alone.
+        if (payloads is null || payloads.Length == 0)
+        {
+            return [eventName];
+        }
+
+        var merged = new object?[payloads.Length + 1];
+        merged[0] = eventName;
+        payloads.CopyTo(merged, 1);
+        return merged;
+    }
+
+    private object? Dispatch(bool halt, string eventName, object?[] payloads)
+    {
+        Guard.Requires<ArgumentNullException>(eventName != null);
+        eventName = FormatEventName(eventName);
+
+        lock (syncRoot)
+        {
+            var snapshot = GetListeners(eventName);
+
+            if (halt)
+            {
+                foreach (var listener in snapshot)
+                {
+                    var result = listener.Call(eventName, payloads);
+                    if (result != null)
+                    {
+                        return result;
+                    }
+                }
+
+                return null;
+            }
+
+            if (snapshot.Length == 0)
+            {
+                return Array.Empty<object?>();
+            }
+
+            var breakFlag = BreakFlag;
+            var results = new object?[snapshot.Length];
+            for (var i = 0; i < snapshot.Length; i++)
+            {
+                var result = snapshot[i].Call(eventName, payloads);
+                if (result != null && result.Equals(breakFlag))
+                {
+                    Array.Resize(ref results, i);
+                    break;
+                }
+
+                results[i] = result;
+            }
+
+            return results;
+        }
+    }
+
+    /// <summary>
+    /// The listeners a trigger of <paramref name="eventName"/> calls: the exact ones, then those of every
+    /// matching pattern in pattern order. The result is never changed afterwards.
+    /// </summary>
+    private IEvent[] GetListeners(string eventName)
+    {
+        if (!listeners.TryGetValue(eventName, out var exact))
+        {
+            exact = [];
+        }
+
+        var wildcards = wildcardOrder;
+        if (wildcards.Length == 0)
+        {
+            return exact;
+        }
+
+        // Phase 1: test every pattern once, remembering which matched.
+        var matched = wildcards.Length <= 64 ? stackalloc int[wildcards.Length] : new int[wildcards.Length];
+        var matches = 0;
+        var total = exact.Length;
+        for (var i = 0; i < wildcards.Length; i++)
+        {
+            if (wildcards[i].Expression.IsMatch(eventName))
+            {
+                matched[matches++] = i;
+                total += wildcards[i].Listeners.Length;
+            }
+        }
+
+        if (matches == 0)
+        {
+            return exact;
+        }
+
+        if (matches == 1 && exact.Length == 0)
+        {
+            return wildcards[matched[0]].Listeners;
+        }
+
+        // Phase 2: one array holding the exact listeners and those of each match.
+        var snapshot = new IEvent[total];
+        exact.CopyTo(snapshot, 0);
+        var at = exact.Length;
+        foreach (var index in matched[..matches])
+        {
+            var group = wildcards[index].Listeners;
+            group.CopyTo(snapshot, at);
+            at += group.Length;
+        }
+
+        return snapshot;
+    }
+
+    private IEvent SetupListen(string eventName, Func<string, object?[], object?> execution, object? group)
+    {
+        var listener = MakeEvent(eventName, execution, group, isWildcard: false);
+        ref var stored = ref CollectionsMarshal.GetValueRefOrAddDefault(listeners, eventName, out _);
+        stored = Append(stored ?? [], listener);
+        return listener;
+    }
+
+    private IEvent SetupWildcardListen(string eventName, Func<string, object?[], object?> execution, object? group)
+    {
+        // The listener is made before its pattern is stored, so that a failing hook leaves no empty pattern.
+        var listener = MakeEvent(eventName, execution, group, isWildcard: true);
+        if (wildcardListeners.TryGetValue(eventName, out var wildcard))
+        {
+            wildcard.Listeners = Append(wildcard.Listeners, listener);
+            return listener;
+        }
+
+        wildcard = new WildcardListen(new Regex(Str.AsteriskWildcard(eventName)), [listener]);
+        wildcardListeners.Add(eventName, wildcard);
+        wildcardOrder = Append(wildcardOrder, wildcard);
+        return listener;
+    }
+
+    private void Forget(IEvent listener)
+    {
+        lock (syncRoot)
+        {
+            if (listener.Group != null && groupMapping.TryGetValue(listener.Group, out var members))
+            {
+                var index = members.FindIndex(member => ReferenceEquals(member, listener));
+                if (index >= 0)
+                {
+                    members.RemoveAt(index);
+                    if (members.Count == 0)
+                    {
+                        groupMapping.Remove(listener.Group);
+                    }
+                }
+            }
+
+            if (listener.Name is null)
+            {
+                return;
+            }
+
+            if (IsWildcard(listener.Name))
+            {
+                ForgetWildcardListen(listener);
+            }
+            else
+            {
+                ForgetListen(listener);
+            }
+        }
+    }
+
+    private void ForgetListen(IEvent listener)
+    {
+        if (!listeners.TryGetValue(listener.Name, out var stored) || !TryRemove(stored, listener, out var rest))
+        {
+            return;
+        }
+
+        if (rest.Length == 0)
+        {
+            listeners.Remove(listener.Name);
+        }
+        else
+        {
+            listeners[listener.Name] = rest;
+        }
+    }
+
+    private void ForgetWildcardListen(IEvent listener)
+    {
+        if (!wildcardListeners.TryGetValue(listener.Name, out var wildcard)
+            || !TryRemove(wildcard.Listeners, listener, out var rest))
+        {
+            return;
+        }
+
+        wildcard.Listeners = rest;
+        if (rest.Length == 0)
+        {
+            // The expression goes with the pattern's last listener.
+            wildcardListeners.Remove(listener.Name);
+            wildcardOrder = Array.FindAll(wildcardOrder, entry => !ReferenceEquals(entry, wildcard));
+        }
+    }
+
+    private void DismissEventName(string eventName)
+    {
+        // Stored arrays are never changed in place, so walking one while forgetting its members is safe.
+        if (listeners.TryGetValue(eventName, out var stored))
+        {
+            foreach (var listener in stored)
+            {
+                Forget(listener);
+            }
+        }
+    }
+
+    private void DismissWildcardEventName(string eventName)
+    {
+        if (wildcardListeners.TryGetValue(eventName, out var wildcard))
+        {
+            foreach (var listener in wildcard.Listeners)
+            {
+                Forget(listener);
+            }
+        }
+    }
+
+    private void DismissTargetObject(object target)
+    {
+        if (groupMapping.TryGetValue(target, out var members))
+        {
+            foreach (var listener in members.ToArray())
+            {
+                Forget(listener);
+            }
+        }
+    }
+
+    private static T[] Append<T>(T[] source, T item)
+    {
+        var result = new T[source.Length + 1];
+        source.CopyTo(result, 0);
+        result[^1] = item;
+        return result;
+    }
+
+    private static bool TryRemove(IEvent[] source, IEvent item, out IEvent[] rest)
+    {
+        var index = Array.FindIndex(source, member => ReferenceEquals(member, item));
+        if (index < 0)
+        {
+            rest = source;
+            return false;
+        }
+
+        rest = new IEvent[source.Length - 1];
+        Array.Copy(source, 0, rest, 0, index);
+        Array.Copy(source, index + 1, rest, index, source.Length - index - 1);
+        return true;
+    }
+
+    [Conditional("DEBUG")]
+    private void AssertInvariants()
+    {
+        Debug.Assert(groupMapping.Values.All(members => members.Count > 0), "a group without listeners is kept");
+        Debug.Assert(
+            listeners.All(pair => pair.Value.Length > 0 && !IsWildcard(pair.Key)),
+            "an exact name is empty or holds a wildcard");
+        Debug.Assert(
+            wildcardListeners.All(pair => pair.Value.Listeners.Length > 0 && IsWildcard(pair.Key)),
+            "a pattern is empty or holds no wildcard");
+        Debug.Assert(wildcardOrder.Length == wildcardListeners.Count, "the pattern order lost track of a pattern");
+    }
+
+    /// <summary>One wildcard pattern: its expression, made once, and its listeners in registration order.</summary>
+    private sealed class WildcardListen(Regex expression, IEvent[] listeners)
+    {
+        public Regex Expression { get; } = expression;
+
+        /// <summary>Replaced, never changed, so that a trigger may hold it as part of its snapshot.</summary>
+        public IEvent[] Listeners { get; set; } = listeners;
+    }
+}
