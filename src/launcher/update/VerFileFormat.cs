@@ -47,6 +47,34 @@ internal static class VerFileFormat
         return map;
     }
 
+    /// <summary>
+    /// Fills <paramref name="needed"/> with the entries of <paramref name="remote"/> whose name
+    /// <paramref name="local"/> lacks or whose checksum text differs exactly (sizes are not compared).
+    /// </summary>
+    /// <returns>The sum of the needed entries' sizes.</returns>
+    internal static long Compare(
+        OrderedDictionary<string, CheckInfo> remote,
+        OrderedDictionary<string, CheckInfo> local,
+        OrderedDictionary<string, CheckInfo> needed)
+    {
+        needed.Clear();
+        foreach (var (name, entry) in remote)
+        {
+            if (!local.TryGetValue(name, out CheckInfo? held) || !string.Equals(held.md5, entry.md5, StringComparison.Ordinal))
+            {
+                needed.Add(name, entry);
+            }
+        }
+
+        long total = 0;
+        foreach (var (_, entry) in needed)
+        {
+            total += entry.length;
+        }
+
+        return total;
+    }
+
     /// <summary>Builds the whole text of a list, every line ended by the platform's line end.</summary>
     internal static string Build(OrderedDictionary<string, CheckInfo> map)
     {
