@@ -284,9 +284,9 @@ public class Dispatcher : IDispatcher
         var at = exact.Length;
         foreach (var index in matched[..matches])
         {
-            var group = wildcards[index].Listeners;
-            group.CopyTo(snapshot, at);
-            at += group.Length;
+            var patternListeners = wildcards[index].Listeners;
+            patternListeners.CopyTo(snapshot, at);
+            at += patternListeners.Length;
         }
 
         return snapshot;
