@@ -26,6 +26,9 @@ public class TcpEchoBenchmarks
     private TcpConnector client = null!;
     private long received;
 
+    /// <summary>The count of answered bytes the sending thread waits for; the receiving side wakes it only then.</summary>
+    private long wakeAt;
+
     private System.Net.Sockets.Socket plainListener = null!;
     private System.Net.Sockets.Socket plainClient = null!;
     private System.Net.Sockets.Socket plainServer = null!;
@@ -45,10 +48,11 @@ public class TcpEchoBenchmarks
         client = new TcpConnector("tcp://" + listener.LocalEndPoint);
         client.OnMessage += (_, segment) =>
         {
-            Interlocked.Add(ref received, segment.Count);
-            progress.Set();
+            if (Interlocked.Add(ref received, segment.Count) >= Volatile.Read(ref wakeAt))
+            {
+                progress.Set();
+            }
         };
-        client.OnBufferDrain += _ => progress.Set();
         client.OnConnected += (_, _) => connected.Set();
         client.Connect(null);
         if (!connected.Wait(TimeSpan.FromSeconds(10)))
@@ -125,9 +129,8 @@ public class TcpEchoBenchmarks
                     throw new InvalidOperationException("The connector closed.");
                 }
 
-                // The queue is full: wait for it to drain.
-                progress.Reset();
-                progress.Wait(10);
+                // The queue is full (the window keeps it from filling, so this is a safety net).
+                Thread.Sleep(1);
             }
 
             sent += ChunkSize;
@@ -139,6 +142,7 @@ public class TcpEchoBenchmarks
     /// <summary>Waits until at least <paramref name="bytes"/> bytes have come back.</summary>
     private void WaitUntilAnswered(long bytes)
     {
+        Volatile.Write(ref wakeAt, bytes);
         while (Interlocked.Read(ref received) < bytes)
         {
             progress.Reset();
