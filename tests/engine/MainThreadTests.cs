@@ -1,0 +1,135 @@
+using Quillon.Engine;
+
+namespace Quillon.Engine.Tests;
+
+public sealed class MainThreadTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static GameEngine NewEngine(TimeSpan budget) =>
+        new(new EngineOptions { TargetFrameRate = 0, ContinuationBudget = budget });
+
+    [Fact]
+    public void AwaitedRequest_AndWorkerTask_ResumeOnTheMainThread_InTheContinuationPhase()
+    {
+        string path = _folder.File("a.txt", "hello");
+        using var engine = NewEngine(TimeSpan.Zero);
+        var journal = new List<string>();
+        int mainThread = 0;
+        var resumedOn = new List<int>();
+        bool done = false;
+
+        engine.Scene.Add(new TestComponent("c", journal) { OnStart = c => { mainThread = Environment.CurrentManagedThreadId; _ = Flow(); } });
+
+        Assert.True(engine.RunUntil(() => done, TimeSpan.FromSeconds(30)));
+        Assert.Equal([mainThread, mainThread], resumedOn);
+
+        // Each resumption ran before the frame's per-frame steps: the continuation phase.
+        foreach (string step in new[] { "request", "task" })
+        {
+            int i = journal.FindIndex(l => l.EndsWith("resumed:" + step, StringComparison.Ordinal));
+            long frame = long.Parse(journal[i].Split(':')[0]);
+            Assert.True(frame >= 1);
+            Assert.Equal($"{frame - 1}:c.Update", journal[i - 1]);
+            Assert.Equal($"{frame}:c.Update", journal[i + 1]);
+        }
+
+        async Task Flow()
+        {
+            var request = WebRequest.Get(path);
+            await request.Send();
+            journal.Add($"{engine.FrameCount}:resumed:request");
+            resumedOn.Add(Environment.CurrentManagedThreadId);
+            Assert.Equal("hello", request.Text);
+
+            int worker = await Task.Run(() => Environment.CurrentManagedThreadId);
+            Assert.NotEqual(mainThread, worker);
+            journal.Add($"{engine.FrameCount}:resumed:task");
+            resumedOn.Add(Environment.CurrentManagedThreadId);
+            await Task.Yield();
+            done = true;
+        }
+    }
+
+    [Fact]
+    public void ChainOfLocalRequests_CompletesWithinOneFrame_WhenTheBudgetAllows()
+    {
+        string path = _folder.File("b.txt", "x");
+        using var engine = NewEngine(TimeSpan.FromSeconds(20));
+        int completed = 0;
+        long startFrame = -1, endFrame = -1;
+        engine.Scene.Add(new TestComponent("c", []) { OnStart = c => _ = Chain() });
+
+        Assert.True(engine.RunUntil(() => endFrame >= 0, TimeSpan.FromSeconds(60)));
+        Assert.Equal(20, completed);
+
+        // All twenty resumed in the continuation phase of the frame after the start step.
+        Assert.Equal(startFrame + 1, endFrame);
+
+        async Task Chain()
+        {
+            startFrame = engine.FrameCount;
+            for (int i = 0; i < 20; i++)
+            {
+                var request = WebRequest.Get(path);
+                await request.Send();
+                Assert.Equal(string.Empty, request.Error);
+                completed++;
+            }
+
+            endFrame = engine.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void Send_FromAWorker_RunsOnTheMainThread_AndRethrows()
+    {
+        using var engine = NewEngine(TimeSpan.Zero);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int ranOn = 0;
+        Exception? thrown = null;
+        var worker = Task.Run(() =>
+        {
+            engine.MainThread.Send(_ => ranOn = Environment.CurrentManagedThreadId, null);
+            thrown = Record.Exception(() => engine.MainThread.Send(_ => throw new FormatException("x"), null));
+        });
+
+        Assert.True(engine.RunUntil(() => worker.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.Equal(mainThread, ranOn);
+        Assert.IsType<FormatException>(thrown);
+    }
+
+    [Fact]
+    public async Task AwaitOutsideAnEngine_ResumesOnTheThreadPool()
+    {
+        string path = _folder.File("d.txt", "pool");
+        var request = WebRequest.Get(path);
+        await request.Send();
+        Assert.True(request.IsDone);
+        Assert.Equal("pool", request.Text);
+    }
+
+    [Fact]
+    public void LogCapture_FollowsTheFlow_IntoResumedContinuations()
+    {
+        string path = _folder.File("e.txt", "x");
+        using var capture = Log.Capture();
+        using var engine = NewEngine(TimeSpan.Zero);
+        bool done = false;
+        engine.Scene.Add(new TestComponent("c", []) { OnStart = c => _ = Flow() });
+
+        Assert.True(engine.RunUntil(() => done, TimeSpan.FromSeconds(30)));
+        Assert.Equal(["before", "after"], capture.Messages(LogLevel.Info));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Info\] before$", capture.Lines[0].ToString());
+
+        async Task Flow()
+        {
+            Log.Info("before");
+            await WebRequest.Get(path).Send();
+            Log.Info("after");
+            done = true;
+        }
+    }
+}
