@@ -12,44 +12,78 @@ public sealed class MainThreadTests : IDisposable
         new(new EngineOptions { TargetFrameRate = 0, ContinuationBudget = budget });
 
     [Fact]
-    public void AwaitedRequest_AndWorkerTask_ResumeOnTheMainThread_InTheContinuationPhase()
+    public void AwaitedOperation_AndWorkerTask_ResumeOnTheMainThread_InTheNextContinuationPhase()
     {
-        string path = _folder.File("a.txt", "hello");
         using var engine = NewEngine(TimeSpan.Zero);
         var journal = new List<string>();
-        int mainThread = 0;
+        var operation = new ManualOperation();
+        var task = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = new List<int>();
         bool done = false;
 
-        engine.Scene.Add(new TestComponent("c", journal) { OnStart = c => { mainThread = Environment.CurrentManagedThreadId; _ = Flow(); } });
+        engine.Scene.Add(new TestComponent("c", journal)
+        {
+            OnStart = c => _ = Flow(),
+            OnUpdate = c =>
+            {
+                // Finish the awaited work on another thread, during this frame's per-frame step.
+                if (c.Updates == 3)
+                {
+                    OnWorker(operation.Finish);
+                }
+                else if (c.Updates == 6)
+                {
+                    OnWorker(() => task.SetResult(Environment.CurrentManagedThreadId));
+                }
+            },
+        });
 
         Assert.True(engine.RunUntil(() => done, TimeSpan.FromSeconds(30)));
         Assert.Equal([mainThread, mainThread], resumedOn);
+        Assert.Equal(["2:c.Update", "3:resumed:operation", "3:c.Update"], journal.Skip(journal.IndexOf("2:c.Update")).Take(3));
+        Assert.Equal(["5:c.Update", "6:resumed:task", "6:c.Update"], journal.Skip(journal.IndexOf("5:c.Update")).Take(3));
 
-        // Each resumption ran before the frame's per-frame steps: the continuation phase.
-        foreach (string step in new[] { "request", "task" })
+        async Task Flow()
         {
-            int i = journal.FindIndex(l => l.EndsWith("resumed:" + step, StringComparison.Ordinal));
-            long frame = long.Parse(journal[i].Split(':')[0]);
-            Assert.True(frame >= 1);
-            Assert.Equal($"{frame - 1}:c.Update", journal[i - 1]);
-            Assert.Equal($"{frame}:c.Update", journal[i + 1]);
+            await operation;
+            journal.Add($"{engine.FrameCount}:resumed:operation");
+            resumedOn.Add(Environment.CurrentManagedThreadId);
+
+            int worker = await task.Task;
+            Assert.NotEqual(mainThread, worker);
+            journal.Add($"{engine.FrameCount}:resumed:task");
+            resumedOn.Add(Environment.CurrentManagedThreadId);
+            done = true;
         }
+
+        static void OnWorker(Action action)
+        {
+            var thread = new Thread(() => action());
+            thread.Start();
+            thread.Join();
+        }
+    }
+
+    [Fact]
+    public async Task AwaitedLocalRequest_ResumesOnTheMainThread()
+    {
+        string path = _folder.File("a.txt", "hello");
+        using var engine = NewEngine(TimeSpan.Zero);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int resumedOn = 0;
+        engine.Scene.Add(new TestComponent("c", []) { OnStart = c => _ = Flow() });
+
+        Assert.True(engine.RunUntil(() => resumedOn != 0, TimeSpan.FromSeconds(30)));
+        Assert.Equal(mainThread, resumedOn);
+        await Task.CompletedTask;
 
         async Task Flow()
         {
             var request = WebRequest.Get(path);
             await request.Send();
-            journal.Add($"{engine.FrameCount}:resumed:request");
-            resumedOn.Add(Environment.CurrentManagedThreadId);
             Assert.Equal("hello", request.Text);
-
-            int worker = await Task.Run(() => Environment.CurrentManagedThreadId);
-            Assert.NotEqual(mainThread, worker);
-            journal.Add($"{engine.FrameCount}:resumed:task");
-            resumedOn.Add(Environment.CurrentManagedThreadId);
-            await Task.Yield();
-            done = true;
+            resumedOn = Environment.CurrentManagedThreadId;
         }
     }
 
@@ -131,5 +165,10 @@ public sealed class MainThreadTests : IDisposable
             Log.Info("after");
             done = true;
         }
+    }
+
+    private sealed class ManualOperation : EngineOperation
+    {
+        public void Finish() => SetDone();
     }
 }
