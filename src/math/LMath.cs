@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace FixedPoint.Math;
@@ -35,19 +36,21 @@ public static partial class LMath
     /// <param name="a">The operand.</param>
     public static uint Sqrt32(uint a)
     {
+        // Digit-by-digit root, two operand bits per step. Leading zero pairs leave root and remainder at zero,
+        // so they are skipped; the step itself is branch-free.
+        var steps = 16 - BitOperations.LeadingZeroCount(a) / 2;
+        a <<= 32 - 2 * steps; // a shift by 32 (a = 0) is a shift by 0: harmless
         uint rem = 0;
         uint root = 0;
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < steps; i++)
         {
             root <<= 1;
             rem = (rem << 2) | (a >> 30);
             a <<= 2;
-            if (root < rem)
-            {
-                root++;
-                rem -= root;
-                root++;
-            }
+            var trial = root + 1;
+            var take = 0u - (rem >= trial ? 1u : 0u);
+            rem -= trial & take;
+            root += 2 & take;
         }
 
         return root >> 1;
@@ -57,19 +60,20 @@ public static partial class LMath
     /// <param name="a">The operand.</param>
     public static ulong Sqrt64(ulong a)
     {
+        // As Sqrt32, over 32 steps of the 64-bit operand.
+        var steps = 32 - BitOperations.LeadingZeroCount(a) / 2;
+        a <<= 64 - 2 * steps; // a shift by 64 (a = 0) is a shift by 0: harmless
         ulong rem = 0;
         ulong root = 0;
-        for (var i = 0; i < 32; i++)
+        for (var i = 0; i < steps; i++)
         {
             root <<= 1;
             rem = (rem << 2) | (a >> 62);
             a <<= 2;
-            if (root < rem)
-            {
-                root++;
-                rem -= root;
-                root++;
-            }
+            var trial = root + 1;
+            var take = 0ul - (rem >= trial ? 1ul : 0ul);
+            rem -= trial & take;
+            root += 2 & take;
         }
 
         return root >> 1;

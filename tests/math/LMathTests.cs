@@ -46,19 +46,41 @@ public class LMathTests
     }
 
     [Fact]
-    public void Sqrt64_AgreesWithTheExactRootOnAWideSample()
+    public void Sqrt_IsTheFloorRootAcrossEveryBitLength()
     {
         var random = new System.Random(5);
-        for (var i = 0; i < 2000; i++)
+        for (var bits = 0; bits <= 64; bits++)
         {
-            var a = (ulong)random.NextInt64() << random.Next(2);
-            var r = LMath.Sqrt64(a);
-            Assert.True(r * r <= a && (r + 1) * (r + 1) > a || r == uint.MaxValue, $"Sqrt64({a}) = {r}");
-            if (a <= uint.MaxValue)
+            for (var i = 0; i < 64; i++)
             {
-                Assert.Equal(r, LMath.Sqrt32((uint)a));
+                var a = bits == 0 ? 0ul : ((ulong)random.NextInt64() | 1ul << 63) >> (64 - bits);
+                var r = LMath.Sqrt64(a);
+                var exact = (ulong)FloorRoot(a);
+                Assert.True(r == exact, $"Sqrt64({a}) = {r}, expected {exact}");
+                if (a <= uint.MaxValue)
+                {
+                    Assert.Equal((uint)exact, LMath.Sqrt32((uint)a));
+                }
             }
         }
+    }
+
+    private static System.Numerics.BigInteger FloorRoot(ulong a)
+    {
+        // Newton's method on big integers: an independent check of the digit-by-digit method.
+        if (a < 2)
+        {
+            return a;
+        }
+
+        System.Numerics.BigInteger n = a, x = a, y = (x + 1) / 2;
+        while (y < x)
+        {
+            x = y;
+            y = (x + n / x) / 2;
+        }
+
+        return x;
     }
 
     [Theory]

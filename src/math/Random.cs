@@ -1,0 +1,86 @@
+namespace FixedPoint.Math;
+
+/// <summary>
+/// A seeded linear congruential generator whose sequence is the same on every machine, with fixed-point
+/// outputs besides the integer ones. One instance is meant to be stepped by one thread at a time.
+/// </summary>
+public class Random
+{
+    /// <summary>The generator state; two generators with equal states produce equal sequences.</summary>
+    public ulong randSeed;
+
+    /// <summary>Makes a generator with the state <paramref name="seed"/>.</summary>
+    /// <param name="seed">The initial state.</param>
+    public Random(uint seed)
+    {
+        randSeed = seed;
+    }
+
+    /// <summary>Takes one step and returns a number from 0 to 0.999 (raw output modulo 1000).</summary>
+    public LFloat value => new(true, (int)(Lcg.Step(ref randSeed) % LFloat.Precision));
+
+    /// <summary>Takes one step and returns its 32-bit output.</summary>
+    public uint Next() => Lcg.Step(ref randSeed);
+
+    /// <summary>Takes one step and returns its output modulo <paramref name="max"/>; 0 gives the output itself.</summary>
+    /// <param name="max">The exclusive upper bound.</param>
+    public uint Next(uint max) => Lcg.Remainder(Lcg.Step(ref randSeed), max);
+
+    /// <summary>
+    /// Takes one step and returns its output's remainder by <paramref name="max"/>, which is non-negative for
+    /// every non-zero <paramref name="max"/>; 0 gives the output reinterpreted as a signed number.
+    /// </summary>
+    /// <param name="max">The bound; its sign is ignored.</param>
+    public int Next(int max) => Lcg.Remainder(Lcg.Step(ref randSeed), max);
+
+    /// <summary>
+    /// Takes one step and returns <paramref name="min"/> plus its output modulo <c>max - min</c> (wrapping);
+    /// equal bounds give <paramref name="min"/> plus the output.
+    /// </summary>
+    /// <param name="min">The inclusive lower bound.</param>
+    /// <param name="max">The exclusive upper bound.</param>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="max"/> is below <paramref name="min"/>; no step is taken.</exception>
+    public uint Range(uint min, uint max)
+    {
+        if (max < min)
+        {
+            Lcg.ThrowMinGreaterThanMax(Lcg.Text(min), Lcg.Text(max));
+        }
+
+        return unchecked(min + Lcg.Remainder(Lcg.Step(ref randSeed), max - min));
+    }
+
+    /// <summary>
+    /// Returns a number from <paramref name="min"/> to <c>max - 1</c>; when <paramref name="min"/> is not below
+    /// <c>max - 1</c> returns <paramref name="min"/> without taking a step.
+    /// </summary>
+    /// <param name="min">The inclusive lower bound.</param>
+    /// <param name="max">The exclusive upper bound.</param>
+    public int Range(int min, int max)
+    {
+        if (min >= unchecked(max - 1))
+        {
+            return min;
+        }
+
+        return unchecked(min + Lcg.Remainder(Lcg.Step(ref randSeed), max - min));
+    }
+
+    /// <summary>
+    /// Takes one step and returns <paramref name="min"/> plus the output modulo the raw difference
+    /// <c>max - min</c> (taken as unsigned; wrapping); equal bounds give raw min plus the output.
+    /// </summary>
+    /// <param name="min">The inclusive lower bound.</param>
+    /// <param name="max">The exclusive upper bound.</param>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="max"/> is below <paramref name="min"/>; no step is taken.</exception>
+    public LFloat Range(LFloat min, LFloat max)
+    {
+        if (max._val < min._val)
+        {
+            Lcg.ThrowMinGreaterThanMax(min.ToString(), max.ToString());
+        }
+
+        var span = unchecked((uint)(max._val - min._val));
+        return new LFloat(true, unchecked((int)((uint)min._val + Lcg.Remainder(Lcg.Step(ref randSeed), span))));
+    }
+}
