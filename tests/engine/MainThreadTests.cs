@@ -92,28 +92,25 @@ public sealed class MainThreadTests : IDisposable
     {
         string path = _folder.File("b.txt", "x");
         using var engine = NewEngine(TimeSpan.FromSeconds(20));
-        int completed = 0;
-        long startFrame = -1, endFrame = -1;
+        var frames = new List<long>();
         engine.Scene.Add(new TestComponent("c", []) { OnStart = c => _ = Chain() });
 
-        Assert.True(engine.RunUntil(() => endFrame >= 0, TimeSpan.FromSeconds(60)));
-        Assert.Equal(20, completed);
+        Assert.True(engine.RunUntil(() => frames.Count == 20, TimeSpan.FromSeconds(60)));
 
-        // All twenty resumed in the continuation phase of the frame after the start step.
-        Assert.Equal(startFrame + 1, endFrame);
+        // Once the first request is in, the other nineteen follow in the same continuation phase (a read
+        // that finishes before its await goes on at once, so the first may still be in the start step).
+        Assert.InRange(frames.Distinct().Count(), 1, 2);
+        Assert.Equal(frames[^1], frames[1]);
 
         async Task Chain()
         {
-            startFrame = engine.FrameCount;
             for (int i = 0; i < 20; i++)
             {
                 var request = WebRequest.Get(path);
                 await request.Send();
                 Assert.Equal(string.Empty, request.Error);
-                completed++;
+                frames.Add(engine.FrameCount);
             }
-
-            endFrame = engine.FrameCount;
         }
     }
 
