@@ -1,0 +1,91 @@
+using Quillon.Engine;
+using Resource;
+
+/// <summary>
+/// The launcher component of the first scene: starts the resource update, then loads the game
+/// module from the downloaded bundle and calls its entry; shows the download progress every frame.
+/// </summary>
+public class HotUpdate : Component
+{
+    private const string BundleFile = "HotFix2.dll";
+    private const string AssetName = "HotFix2.dll.bytes";
+    private const string EntryType = "HotFixStart";
+    private const string EntryMethod = "Main";
+
+    /// <summary>The progress label, set when the scene is built.</summary>
+    public TextLabel? Text;
+
+    private LoadedModule? gameAss;
+
+    /// <summary>Why the module is not loaded, for the error line of <see cref="RunMain"/>.</summary>
+    private string _notLoaded = "no load was attempted";
+
+    /// <summary>The open bundle; it stays open for the rest of the process.</summary>
+    private Bundle? _bundle;
+
+    /// <summary>Starts the update with the launch callback.</summary>
+    protected override void Start()
+    {
+        ResourceUpdate update = ResourceUpdate.Instance;
+        update.StartUpdate(Launch);
+    }
+
+    /// <summary>Shows finished and needed files as "n/m".</summary>
+    protected override void Update()
+    {
+        ResourceUpdate update = ResourceUpdate.Instance;
+        if (Text is not null)
+        {
+            Text.Text = update.curDownloadCount + "/" + update.needUpdates.Count;
+        }
+    }
+
+    /// <summary>Calls the game module's entry, HotFixStart.Main, when the module is loaded.</summary>
+    public void RunMain()
+    {
+        if (gameAss is null)
+        {
+            Log.Error("HotUpdate: the game module is not loaded (" + _notLoaded + ")");
+            return;
+        }
+
+        if (!gameAss.TryInvokeStatic(EntryType, EntryMethod, out _, out string error))
+        {
+            Log.Error("HotUpdate: " + error);
+        }
+    }
+
+    private void Launch(bool success)
+    {
+        if (success)
+        {
+            LoadGameDll();
+            RunMain();
+        }
+        else
+        {
+            Log.Error("HotUpdate: the update failed; quitting");
+            AppServices.Quit();
+        }
+    }
+
+    private void LoadGameDll()
+    {
+        string path = Path.Join(ResourceUpdate.Instance.localPath, BundleFile);
+        if (!Bundle.TryOpen(path, out Bundle? bundle, out string error))
+        {
+            _notLoaded = error;
+            return;
+        }
+
+        _bundle = bundle;
+        if (!bundle.TryLoadTextAsset(AssetName, out TextAsset? asset, out error)
+            || !ModuleLoader.TryLoad(asset.Bytes, out LoadedModule? module, out error))
+        {
+            _notLoaded = error;
+            return;
+        }
+
+        gameAss = module;
+    }
+}

@@ -1,0 +1,411 @@
+using System.Security.Cryptography;
+using Quillon.Engine;
+using Resource.Update;
+
+namespace Resource;
+
+/// <summary>
+/// The process-wide update singleton. A run fetches the server's version list, reads the local
+/// one, downloads every needed file one after another into <see cref="localPath"/>, rewrites the
+/// local list after each finished file, and ends in exactly one report through the completion
+/// callback. Every step runs on the engine's main thread.
+/// </summary>
+public class ResourceUpdate
+{
+    /// <summary>The web-request facility's name, at the start of the request error lines.</summary>
+    private const string WebRequestName = "WebRequest";
+
+    private const string TempSuffix = ".temp";
+
+    private static ResourceUpdate? instance;
+
+    /// <summary>The update switch: when false, an update reports success without any request.</summary>
+    public static bool HotUpdate = true;
+
+    /// <summary>The channel name; it names the channel folder on the server and on the device.</summary>
+    public static string curSDK = SDK_STR.Yarrow;
+
+    private Action<bool>? Complete;
+
+    private string remotePath;
+
+    /// <summary>The local folder: the channel and platform folder under the app's persistent data folder.</summary>
+    public string localPath;
+
+    private OrderedDictionary<string, CheckInfo> checkInfosLocal;
+
+    private OrderedDictionary<string, CheckInfo> checkInfosRemote;
+
+    /// <summary>The files to download in this run, in download order.</summary>
+    public OrderedDictionary<string, CheckInfo> needUpdates;
+
+    /// <summary>The sum of the listed sizes of <see cref="needUpdates"/>.</summary>
+    public long totalSize;
+
+    /// <summary>The number of files finished in this download run.</summary>
+    public int curDownloadCount;
+
+    /// <summary>The sum of the listed sizes of the files finished in this download run.</summary>
+    public long curDownloadSize;
+
+    private string verFileName;
+
+    /// <summary>Counts the runs, so a step of an earlier run never reports for a later one.</summary>
+    private int _run;
+
+    /// <summary>True once the current run has reported.</summary>
+    private bool _reported;
+
+    /// <summary>
+    /// Builds the folders from the update server's base URL, <see cref="curSDK"/> and the running
+    /// platform, and three empty version lists.
+    /// </summary>
+    public ResourceUpdate()
+    {
+        string platformFolder = GetPlatformName(AppServices.Platform);
+        string baseUrl = AppServices.UpdateServerUrl;
+        if (!baseUrl.EndsWith('/'))
+        {
+            baseUrl += "/";
+        }
+
+        remotePath = baseUrl + "lumen-hot-update/" + curSDK + "/" + platformFolder;
+        localPath = Path.Join(AppServices.PersistentDataPath, curSDK, platformFolder);
+        checkInfosLocal = NewMap();
+        checkInfosRemote = NewMap();
+        needUpdates = NewMap();
+        verFileName = "VerFile";
+    }
+
+    /// <summary>The singleton, made on first use.</summary>
+    public static ResourceUpdate Instance => instance ??= new ResourceUpdate();
+
+    /// <summary>Starts a run that ends in one call of <paramref name="complete"/>.</summary>
+    /// <param name="complete">The completion callback: true when every needed file is in; may be null.</param>
+    public void StartUpdate(Action<bool>? complete)
+    {
+        Complete = complete;
+        _run++;
+        _reported = false;
+        if (HotUpdate)
+        {
+            RemoteVerFile();
+        }
+        else
+        {
+            Done(true);
+        }
+    }
+
+    /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile"/>.</summary>
+    public void RemoteVerFile()
+    {
+        string url = Path.Join(remotePath, verFileName);
+        if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            // The list and the checksums that vouch for the downloaded code come only over TLS.
+            Log.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
+            Done(false);
+            return;
+        }
+
+        WebRequestText(url, (success, text) =>
+        {
+            if (!success)
+            {
+                Done(false);
+                return;
+            }
+
+            OrderedDictionary<string, CheckInfo>? map = null;
+            if (ParserVerFile(text, ref map))
+            {
+                checkInfosRemote = map!;
+                LocalVerFile();
+            }
+            else
+            {
+                Done(false);
+            }
+        });
+    }
+
+    /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile"/>.</summary>
+    public void LocalVerFile()
+    {
+        string p = Path.Join(localPath, verFileName);
+        if (!File.Exists(p))
+        {
+            CheckVerFile();
+            return;
+        }
+
+        string requestPath = AppServices.Platform == Platform.Android ? "file://" + p : p;
+        WebRequestText(requestPath, (success, text) =>
+        {
+            if (!success)
+            {
+                // An unreadable local list counts as a missing one; the next rewrite replaces it.
+                Log.Error("localPath == " + localPath);
+                Log.Error("verFileName == " + verFileName);
+                CheckVerFile();
+                return;
+            }
+
+            OrderedDictionary<string, CheckInfo>? map = null;
+            if (ParserVerFile(text, ref map))
+            {
+                checkInfosLocal = map!;
+            }
+
+            CheckVerFile();
+        });
+    }
+
+    /// <summary>
+    /// Replaces the referenced map with the entries read from <paramref name="text"/>. Lines with
+    /// fewer than three "|"-separated fields, an empty field, or a size that is not a 32-bit
+    /// decimal number are skipped; a name listed twice keeps its first entry.
+    /// </summary>
+    /// <param name="text">The list's text; may be null.</param>
+    /// <param name="checkInfoDic">Set to the new map, or to null when <paramref name="text"/> is null or empty.</param>
+    /// <returns>True when at least one entry was read.</returns>
+    public bool ParserVerFile(string? text, ref OrderedDictionary<string, CheckInfo>? checkInfoDic)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            checkInfoDic = null;
+            return false;
+        }
+
+        checkInfoDic = VerFileFormat.Parse(text);
+        return checkInfoDic.Count > 0;
+    }
+
+    /// <summary>
+    /// Fills <see cref="needUpdates"/> with the server's entries whose name the local list lacks
+    /// or whose checksum text differs, sums <see cref="totalSize"/>, then reports success at once
+    /// when nothing is needed or starts <see cref="DownLoadFile"/>.
+    /// </summary>
+    public void CheckVerFile()
+    {
+        totalSize = VerFileFormat.Compare(checkInfosRemote, checkInfosLocal, needUpdates);
+        if (needUpdates.Count == 0)
+        {
+            Done(true);
+        }
+        else
+        {
+            DownLoadFile();
+        }
+    }
+
+    /// <summary>Writes the local version list through "VerFile.temp".</summary>
+    /// <exception cref="IOException">A file-system failure; the previous list is then untouched.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the list may not be written.</exception>
+    public void WriteVerFile()
+    {
+        string dest = Path.Join(localPath, verFileName);
+        string temp = dest + TempSuffix;
+        if (File.Exists(temp))
+        {
+            File.Delete(temp);
+        }
+
+        string text = VerFileFormat.Build(checkInfosLocal);
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+        using (var writer = new StreamWriter(stream, VerFileFormat.Encoding))
+        {
+            writer.Write(text);
+        }
+
+        // One rename replaces the old list, so a stop at any moment leaves a whole list behind.
+        File.Move(temp, dest, overwrite: true);
+    }
+
+    /// <summary>
+    /// The download run over <see cref="needUpdates"/>: one file at a time, each checked against
+    /// its listed MD5 digest before it is stored and recorded.
+    /// </summary>
+    public void DownLoadFile() => DownloadRun(_run);
+
+    /// <summary>Does nothing.</summary>
+    public void GetUpdateFiles()
+    {
+    }
+
+    /// <summary>
+    /// Fetches <paramref name="path"/> (an HTTPS URL, a "file://" URL or a local path) and hands its
+    /// text to <paramref name="complete"/> on the main thread: true and the text on success, false
+    /// and null after an error line.
+    /// </summary>
+    /// <param name="path">What to fetch.</param>
+    /// <param name="complete">Called once with the outcome.</param>
+    public static void WebRequestText(string path, Action<bool, string?> complete)
+    {
+        ArgumentNullException.ThrowIfNull(complete);
+        WebRequestTextCore(path, complete);
+    }
+
+    /// <summary>The platform folder of a platform.</summary>
+    /// <param name="platform">The platform the app runs on.</param>
+    /// <returns>"Android", "IOS", "Windows", "MacOSX" (the macOS editor only), or "未知".</returns>
+    public static string GetPlatformName(Platform platform) => platform switch
+    {
+        Platform.MacOSEditor => "MacOSX",
+        Platform.WindowsPlayer or Platform.WindowsEditor => "Windows",
+        Platform.IPhonePlayer => "IOS",
+        Platform.Android => "Android",
+        _ => "未知",
+    };
+
+    /// <summary>The local version list, for tests.</summary>
+    internal OrderedDictionary<string, CheckInfo> CheckInfosLocal
+    {
+        get => checkInfosLocal;
+        set => checkInfosLocal = value;
+    }
+
+    /// <summary>Forgets the singleton, so the next <see cref="Instance"/> is built from the current settings.</summary>
+    internal static void ResetInstance() => instance = null;
+
+    // async void: a failure inside surfaces on the main thread's context instead of vanishing.
+    private static async void WebRequestTextCore(string path, Action<bool, string?> complete)
+    {
+        using WebRequest request = WebRequest.Get(path);
+        await request.Send();
+        if (!request.IsDone)
+        {
+            complete(false, null);
+        }
+        else if (request.Error.Length == 0)
+        {
+            complete(true, request.Text);
+        }
+        else
+        {
+            Log.Error(WebRequestName + " " + path + " err " + request.Error);
+            complete(false, null);
+        }
+    }
+
+    private async void DownloadRun(int run)
+    {
+        curDownloadSize = 0;
+        curDownloadCount = 0;
+        if (!TryFileSystem(() => Directory.CreateDirectory(localPath)))
+        {
+            return;
+        }
+
+        // A completion callback may start the next run, which refills needUpdates.
+        KeyValuePair<string, CheckInfo>[] needed = [.. needUpdates];
+        foreach (var (name, entry) in needed)
+        {
+            string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
+            if (path is null)
+            {
+                Log.Info(name + ": refused: not a plain file name of the local folder");
+                Log.Error(WebRequestName + " " + name);
+                continue;
+            }
+
+            using WebRequest request = WebRequest.Get(Path.Join(remotePath, name));
+            await request.Send();
+            if (!request.IsDone)
+            {
+                continue;
+            }
+
+            string? problem = request.Error.Length != 0 ? request.Error : Md5Problem(request.Bytes, entry.md5);
+            if (problem is not null)
+            {
+                Log.Info(name + ": " + problem);
+                Log.Error(WebRequestName + " " + name);
+                continue;
+            }
+
+            byte[] body = request.Bytes;
+            if (!TryFileSystem(() => File.WriteAllBytes(path, body)) || !TryFileSystem(() => CompleteSingle(name)))
+            {
+                return;
+            }
+        }
+
+        // A run that did not bring every needed file in fails, after recording those that came.
+        if (run == _run && !_reported)
+        {
+            Done(false);
+        }
+    }
+
+    private void CompleteSingle(string bundleName)
+    {
+        if (checkInfosRemote.TryGetValue(bundleName, out CheckInfo? info))
+        {
+            checkInfosLocal[bundleName] = info;
+            curDownloadCount += 1;
+            curDownloadSize += info.length;
+            WriteVerFile();
+        }
+
+        if (curDownloadCount == needUpdates.Count)
+        {
+            Done(true);
+        }
+    }
+
+    private void Done(bool complete)
+    {
+        if (_reported)
+        {
+            return;
+        }
+
+        _reported = true;
+        Log.Info("更新完成");
+        Complete?.Invoke(complete);
+    }
+
+    /// <summary>
+    /// Runs a file-system step of the current run; a failure is logged and reported, and ends the
+    /// run. Failures after the report (thrown by the completion callback) are not this run's.
+    /// </summary>
+    private bool TryFileSystem(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && !_reported)
+        {
+            Log.Error("ResourceUpdate: cannot write to " + localPath + ": " + e.Message);
+            Done(false);
+            return false;
+        }
+    }
+
+    private bool IsReserved(string name) =>
+        string.Equals(name, verFileName, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(name, verFileName + TempSuffix, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Null when the MD5 digest of <paramref name="body"/> is <paramref name="md5"/> (hexadecimal, either case).</summary>
+    private static string? Md5Problem(byte[] body, string md5)
+    {
+        Span<byte> actual = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(body, actual);
+        Span<byte> listed = stackalloc byte[MD5.HashSizeInBytes];
+        bool matches = md5.Length == 2 * MD5.HashSizeInBytes
+            && Convert.FromHexString(md5, listed, out _, out int written) == System.Buffers.OperationStatus.Done
+            && written == listed.Length
+            && actual.SequenceEqual(listed);
+        return matches ? null : "checksum mismatch: received " + Convert.ToHexStringLower(actual) + ", listed " + md5;
+    }
+
+    private static OrderedDictionary<string, CheckInfo> NewMap() => new(StringComparer.Ordinal);
+
+    private void SecondFunc()
+    {
+    }
+}

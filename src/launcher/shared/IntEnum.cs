@@ -1,0 +1,6 @@
+/// <summary>A two-valued key used inside the launcher module.</summary>
+internal enum IntEnum
+{
+    A = 0,
+    B = 1,
+}

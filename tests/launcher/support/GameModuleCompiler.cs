@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Quillon.Testing;
+
+/// <summary>Compiles small game-module assemblies for tests.</summary>
+internal static class GameModuleCompiler
+{
+    /// <summary>A module whose entry records that it ran, under the AppContext key <paramref name="key"/>.</summary>
+    internal static string EntryRecording(string key) => $$"""
+        public static class HotFixStart
+        {
+            public static void Main() => System.AppContext.SetData("{{key}}", "Main ran");
+        }
+        """;
+
+    private static readonly Lazy<MetadataReference[]> s_references = new(() =>
+        [.. ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll")
+            .Select(p => MetadataReference.CreateFromFile(p))]);
+
+    private static readonly ConcurrentDictionary<string, byte[]> s_cache = new();
+
+    /// <summary>Compiles <paramref name="source"/> into an assembly image; throws with the diagnostics when it does not compile.</summary>
+    internal static byte[] Compile(string source, string assemblyName = "TestGameModule") =>
+        s_cache.GetOrAdd(assemblyName + "\n" + source, _ =>
+        {
+            var compilation = CSharpCompilation.Create(
+                assemblyName,
+                [CSharpSyntaxTree.ParseText(source)],
+                s_references.Value,
+                new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true));
+            using var image = new MemoryStream();
+            var result = compilation.Emit(image);
+            if (!result.Success)
+            {
+                throw new InvalidOperationException(string.Join("\n", result.Diagnostics));
+            }
+
+            return image.ToArray();
+        });
+
+    /// <summary>Compiles <paramref name="source"/> and writes it to <paramref name="path"/>.</summary>
+    internal static string CompileTo(string path, string source, string assemblyName = "TestGameModule")
+    {
+        File.WriteAllBytes(path, Compile(source, assemblyName));
+        return path;
+    }
+}

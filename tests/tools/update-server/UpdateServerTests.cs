@@ -1,0 +1,225 @@
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using Quillon.Testing;
+using Quillon.UpdateServer;
+
+namespace Quillon.Tools.Tests.UpdateServerTests;
+
+public sealed class UpdateServerTests : IAsyncLifetime
+{
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(30);
+
+    private readonly TempFolder _temp = new();
+    private readonly byte[] _big = MakeBytes(64 * 1024);
+    private UpdateServer.UpdateServer _server = null!;
+    private HttpClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        string folder = _temp.Sub("published");
+        File.WriteAllText(Path.Combine(folder, "a.txt"), "alpha");
+        File.WriteAllBytes(Path.Combine(folder, "big.bin"), _big);
+        File.WriteAllText(Path.Combine(_temp.Path, "secret.txt"), "outside the served folder");
+        _server = await UpdateServer.UpdateServer.StartAsync(new UpdateServerOptions { Folder = folder, Platform = "Android" });
+        _client = TrustingClient(_server.CertificatePath);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        await _server.DisposeAsync();
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public async Task ServesTheLayoutOverHttpsTrustedThroughThePemFile()
+    {
+        Assert.Equal(new Uri($"https://127.0.0.1:{_server.Port}/"), _server.BaseUrl);
+
+        string text = await _client.GetStringAsync(Url("a.txt"));
+
+        Assert.Equal("alpha", text);
+        Assert.Equal(["a.txt"], _server.RequestedFiles);
+        string pem = File.ReadAllText(_server.CertificatePath);
+        Assert.StartsWith("-----BEGIN CERTIFICATE-----", pem);
+        Assert.DoesNotContain("PRIVATE KEY", pem);
+    }
+
+    [Fact]
+    public async Task RefusesAClientThatDoesNotTrustTheCertificate()
+    {
+        using var plain = new HttpClient();
+
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => plain.GetAsync(Url("a.txt")));
+
+        Assert.IsType<System.Security.Authentication.AuthenticationException>(e.InnerException);
+    }
+
+    [Theory]
+    [InlineData("lumen-hot-update/Yarrow/Android/missing.txt")]
+    [InlineData("lumen-hot-update/Yarrow/Windows/a.txt")]
+    [InlineData("lumen-hot-update/Zephra/Android/a.txt")]
+    [InlineData("lumen-hot-update/Yarrow/Android/")]
+    [InlineData("lumen-hot-update/Yarrow/Android/%2E%2E/secret.txt")]
+    [InlineData("lumen-hot-update/Yarrow/Android/..%2Fsecret.txt")]
+    [InlineData("lumen-hot-update/Yarrow/Android/..%5Csecret.txt")]
+    [InlineData("a.txt")]
+    public async Task AnswersNotFoundOutsideTheLayout(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.BaseUrl + path));
+        using var response = await _client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Single(_server.RequestedPaths);
+    }
+
+    [Fact]
+    public async Task NotFoundFault_Answers404()
+    {
+        _server.SetFault("a.txt", FileFault.NotFound);
+
+        using var response = await _client.GetAsync(Url("a.txt"));
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        _server.SetFault("a.txt", FileFault.None);
+        Assert.Equal("alpha", await _client.GetStringAsync(Url("a.txt")));
+    }
+
+    [Fact]
+    public async Task CorruptedFault_SendsTheRightLengthWithOtherBytes()
+    {
+        _server.SetFault("big.bin", FileFault.Corrupted);
+
+        byte[] body = await _client.GetByteArrayAsync(Url("big.bin"));
+
+        Assert.Equal(_big.Length, body.Length);
+        Assert.NotEqual(_big, body);
+    }
+
+    [Fact]
+    public async Task TruncatedFault_EndsTheBodyEarly()
+    {
+        _server.SetFault("big.bin", FileFault.Truncated);
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _client.GetByteArrayAsync(Url("big.bin")));
+    }
+
+    [Fact]
+    public async Task SlowFault_HoldsTheAnswerBack()
+    {
+        _server.SetFault("a.txt", FileFault.Slow, TimeSpan.FromMilliseconds(300));
+        var requested = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.FileRequested += name => requested.TrySetResult(name);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+
+        string text = await _client.GetStringAsync(Url("a.txt"));
+
+        Assert.Equal("alpha", text);
+        Assert.Equal("a.txt", await requested.Task.WaitAsync(s_wait));
+        Assert.True(started.Elapsed >= TimeSpan.FromMilliseconds(250), $"answered after {started.Elapsed}");
+    }
+
+    [Fact]
+    public async Task Stop_EndsARequestUnderWayAndClosesThePort()
+    {
+        _server.SetFault("a.txt", FileFault.Slow, TimeSpan.FromMinutes(10));
+        var requested = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.FileRequested += _ => requested.TrySetResult();
+        Task<string> pending = _client.GetStringAsync(Url("a.txt"));
+        await requested.Task.WaitAsync(s_wait);
+
+        await _server.StopAsync().WaitAsync(s_wait);
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => pending.WaitAsync(s_wait));
+        using var fresh = TrustingClient(_server.CertificatePath);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => fresh.GetAsync(Url("a.txt")).WaitAsync(s_wait));
+    }
+
+    [Fact]
+    public async Task Command_ServesUntilCancelled()
+    {
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        string cert = Path.Combine(_temp.Path, "cert.pem");
+        Task<int> run = UpdateServerCommand.RunAsync(["--folder", _server.Folder, "--platform", "IOS", "--cert", cert, "--fail", "big.bin"], TextWriter.Synchronized(output), TextWriter.Null, stop.Token);
+
+        Uri folderUrl = await WaitForFolderUrlAsync(output, run);
+        using (var client = TrustingClient(cert))
+        {
+            Assert.Equal("alpha", await client.GetStringAsync(new Uri(folderUrl, "a.txt")));
+            Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(new Uri(folderUrl, "big.bin"))).StatusCode);
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await run.WaitAsync(s_wait));
+        Assert.True(File.Exists(cert), "a certificate file that was asked for stays");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--folder")]
+    [InlineData("--folder . --port http")]
+    [InlineData("--folder . --port 70000")]
+    [InlineData("--folder . --slow a=soon")]
+    [InlineData("--unknown x")]
+    public async Task Command_RefusesBadArguments(string commandLine)
+    {
+        string[] args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var error = new StringWriter();
+
+        Assert.Equal(2, await UpdateServerCommand.RunAsync(args, TextWriter.Null, error, CancellationToken.None));
+        Assert.Contains("Usage:", error.ToString());
+    }
+
+    private Uri Url(string name) => new(_server.FolderUrl, name);
+
+    private static async Task<Uri> WaitForFolderUrlAsync(StringWriter output, Task<int> run)
+    {
+        var deadline = DateTime.UtcNow + s_wait;
+        while (DateTime.UtcNow < deadline && !run.IsCompleted)
+        {
+            string? line = output.ToString().Split('\n').FirstOrDefault(l => l.StartsWith("folder URL: ", StringComparison.Ordinal));
+            if (line is not null)
+            {
+                return new Uri(line["folder URL: ".Length..].Trim());
+            }
+
+            await Task.Delay(20);
+        }
+
+        throw new TimeoutException("the server printed no folder URL: " + output);
+    }
+
+    private static byte[] MakeBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    internal static HttpClient TrustingClient(string pemPath)
+    {
+        var trusted = X509Certificate2.CreateFromPem(File.ReadAllText(pemPath));
+        var handler = new SocketsHttpHandler
+        {
+            SslOptions =
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                {
+                    if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None)
+                    {
+                        return false;
+                    }
+
+                    using var chain = new X509Chain();
+                    chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+                    chain.ChainPolicy.CustomTrustStore.Add(trusted);
+                    chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+                    return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+                },
+            },
+        };
+        return new HttpClient(handler) { Timeout = s_wait };
+    }
+}

@@ -1,0 +1,3 @@
+using Quillon.Publish;
+
+return PublishCommand.Run(args, Console.Out, Console.Error);
