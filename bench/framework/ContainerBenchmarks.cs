@@ -1,6 +1,7 @@
 using Autofac;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.DependencyInjection;
+using MsServiceProvider = Microsoft.Extensions.DependencyInjection.ServiceProvider;
 
 namespace Quillon.Bench.Framework;
 
@@ -14,7 +15,7 @@ public class ContainerBenchmarks
     private Container container = null!;
     private string sharedName = null!;
     private string transientName = null!;
-    private ServiceProvider msProvider = null!;
+    private MsServiceProvider msProvider = null!;
     private Autofac.IContainer autofac = null!;
 
     [GlobalSetup]
