@@ -1,0 +1,49 @@
+using Quillon;
+using Quillon.Engine;
+using Quillon.Samples.GameModule;
+using Resource;
+
+/// <summary>
+/// The game module's entry: the launcher calls <see cref="Main"/> on the main thread, inside a frame,
+/// once the module is downloaded and loaded.
+/// </summary>
+public static class HotFixStart
+{
+    private static SampleGame? s_game;
+    private static QuilFramework? s_app;
+    private static EchoClient? s_echo;
+    private static int s_shutDown;
+
+    /// <summary>Starts the sample: the application, the sign-in, the echo client and the simulation.</summary>
+    public static void Main()
+    {
+        // Initialization
+        var engine = GameEngine.Current ?? throw new InvalidOperationException("HotFixStart.Main runs on the engine's main thread");
+        var settings = SampleSettings.Read(Environment.GetEnvironmentVariable);
+        var update = ResourceUpdate.Instance;
+        Log.Info($"sample: game module started (launcher {update.curDownloadCount}/{update.needUpdates.Count})");
+
+        s_app = new QuilFramework();
+        s_app.Bootstrap();
+        s_app.Init();
+
+        s_echo = null; // the KCP echo client arrives with the connector manager
+        s_game = engine.Scene.Add(new SampleGame(new BouncingBodies(BouncingBodies.DefaultArena), s_echo, settings.StopAfterFrames));
+
+        // De-initialization: when the app quits, or the process ends after the window closed.
+        AppServices.QuitRequested += Shutdown;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+    }
+
+    private static void Shutdown()
+    {
+        if (Interlocked.Exchange(ref s_shutDown, 1) != 0)
+        {
+            return;
+        }
+
+        s_echo?.Dispose();
+        s_app?.Terminate();
+        _ = s_game;
+    }
+}
