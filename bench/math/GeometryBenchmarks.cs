@@ -4,7 +4,7 @@ using BenchmarkDotNet.Configs;
 using FixedPoint.Math;
 using FixedPointLMath;
 
-namespace Quillon.Bench.Geometry;
+namespace Quillon.Bench.Math;
 
 /// <summary>
 /// Fixed-point vector and quaternion operations over arrays, each beside the same work in

@@ -17,12 +17,16 @@ public abstract class Component
     public bool IsStarted { get; internal set; }
 
     /// <summary>The start step: called once, in the frame the component is first run, before its first <see cref="Update"/>.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
     /// <summary>The per-frame step: called every frame after the start steps.</summary>
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
 }

@@ -233,11 +233,11 @@ public sealed class GameEngine : IDisposable
         {
             if (start)
             {
-                component.Start();
+                component.RunStart();
             }
             else
             {
-                component.Update();
+                component.RunUpdate();
             }
         }
         catch (Exception e)

@@ -54,7 +54,7 @@ internal static class HostProgram
                 return ExitOk;
             }
         }
-        catch (InvalidOperationException e) when (!engine.IsRunning && engine.FrameCount == 0)
+        catch (InvalidOperationException e) when (engine.FrameCount == 0)
         {
             Log.Error(e.Message);
             return ExitFailed;

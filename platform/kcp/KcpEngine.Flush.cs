@@ -41,7 +41,8 @@ public sealed partial class KcpEngine
 
     /// <summary>
     /// The time at which <see cref="Update"/> is next due, so that a caller with many engines need not update
-    /// each of them every few milliseconds. Input and <see cref="Send"/> may make an update due earlier.
+    /// each of them every few milliseconds. Calling <see cref="Update"/> before then is harmless: it flushes
+    /// only once per interval, so acknowledgements and new segments wait for the next flush either way.
     /// </summary>
     /// <param name="current">The current time, milliseconds on the caller's 32-bit clock.</param>
     /// <returns><paramref name="current"/> when an update is due now, else the time of the next flush or resend, at most one interval ahead.</returns>

@@ -205,6 +205,8 @@ public sealed partial class KcpEngine
     /// <summary>Folds one round-trip sample into the smoothed round-trip time and the retransmission time-out.</summary>
     private void UpdateRtt(int rtt)
     {
+        // A round trip longer than the greatest time-out counts as that time-out (and keeps the sums in range).
+        rtt = Math.Min(rtt, MaxRto);
         if (_rxSrtt == 0)
         {
             _rxSrtt = rtt;

@@ -33,6 +33,24 @@ namespace Quillon.Kcp;
 /// allocates nothing: segments and their buffers are pooled.
 /// </para>
 /// </remarks>
+/// <example>
+/// <code>
+/// var engine = new KcpEngine(conv, (buffer, size, user) => socket.SendTo(buffer.AsSpan(0, size), (EndPoint)user!), peer);
+/// engine.NoDelay(true, 10, 2, true);
+/// engine.WndSize(128, 128);
+///
+/// engine.Send(message, peer);                    // queue a message
+/// if (engine.Input(datagram) &lt; 0) { /* not a datagram of this conversation */ }
+/// while (engine.PeekSize() is var size and &gt;= 0)  // take out whole messages
+/// {
+///     var received = new byte[size];
+///     engine.Recv(received);
+/// }
+///
+/// engine.Update(now);                            // send what is due
+/// var next = engine.Check(now);                  // when to update next
+/// </code>
+/// </example>
 public sealed partial class KcpEngine
 {
     /// <summary>Bytes of the header in front of every segment.</summary>

@@ -166,6 +166,25 @@ public class KcpEngineTests
         Assert.Equal(-1, engine.PeekSize());
     }
 
+    [Theory]
+    [InlineData(0u, 100)]
+    [InlineData(1000u, 3000)]
+    [InlineData(50_000u, 60000)]
+    [InlineData(1_000_000u, 60000)]
+    [InlineData(0x7FFF_FFFFu, 60000)]
+    public void Rto_FollowsTheRoundTrip_WithinItsBounds(uint rtt, int expected)
+    {
+        var engine = NewEngine();
+        engine.Send(new byte[] { 1 }, null);
+        engine.Update(0);
+        engine.Update(unchecked(0u + rtt));
+
+        Assert.Equal(0, engine.Input(WireFormatTests.Segment(cmd: 82, sn: 0, ts: 0, conv: 7)));
+
+        Assert.Equal(expected, engine.Rto);
+        Assert.Equal(0, engine.WaitSnd);
+    }
+
     [Fact]
     public void Check_IsCurrentBeforeTheFirstUpdate_ThenAtMostOneIntervalAhead()
     {

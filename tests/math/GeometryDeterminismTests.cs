@@ -8,7 +8,8 @@ public class GeometryDeterminismTests
 {
     /// <summary>
     /// A small lockstep-like simulation: a body steered by quaternions, framed by a matrix and moved with vectors.
-    /// Every machine must reach these exact bits.
+    /// Every machine must reach these exact bits; Reference/geometry.py computes them independently in
+    /// arbitrary-precision integers with the same wrapping rules.
     /// </summary>
     [Fact]
     public void FixedSequence_ReachesPinnedRawValues()
@@ -33,11 +34,11 @@ public class GeometryDeterminismTests
             var look = LQuaternion.LookRotation(frame * LVector3.forward);
             var ahead = look * LVector3.forward + LVector3.Cross(position.normalized, velocity).Normalize(LFloat.half);
             position = LVector3.Lerp(position, position + ahead, F(100));
-            hash = unchecked(hash * 31 + position.GetHashCode() ^ frame.GetHashCode() ^ rotation.GetHashCode());
+            hash = unchecked(hash * 31 + (position.GetHashCode() ^ frame.GetHashCode() ^ rotation.GetHashCode()));
         }
 
         Assert.Equal(
-            ((19863, -10002, 15531), (-153, 369, 1564), (0, 512, -389, -722), (1224, 984, 1227), -1441909381),
+            ((19863, -10002, 15531), (-153, 369, 1564), (0, 512, -389, -722), (1224, 984, 1227), 1458222165),
             (Raw(position), Raw(velocity), Raw(rotation), (frame.m00, frame.m11, frame.m22), hash));
     }
 }

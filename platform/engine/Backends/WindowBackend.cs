@@ -51,11 +51,17 @@ public sealed class WindowBackend : IEngineBackend
             return;
         }
 
+        string unavailable = DisplayProbe.Check();
+        if (unavailable.Length > 0)
+        {
+            throw new InvalidOperationException("The window cannot be opened: " + unavailable + " (run with --headless, or under Xvfb)");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is a display available? try --headless)");
+            throw new InvalidOperationException("The window could not be opened (run with --headless, or under Xvfb)");
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -103,14 +103,21 @@ public sealed class Bundle : IDisposable
             lock (_archive)
             {
                 using var stream = entry.Open();
-                var buffer = new MemoryStream(entry.Length is > 0 and < int.MaxValue ? (int)entry.Length : 0);
+                // The recorded size sizes the buffer, but a damaged record must not make a huge allocation.
+                var buffer = new MemoryStream((int)Math.Clamp(entry.Length, 0, 16 << 20));
                 stream.CopyTo(buffer);
                 if (buffer.Length != entry.Length)
                 {
-                    throw new InvalidDataException("the asset's size does not match the archive's record");
+                    throw new InvalidDataException("its size does not match the archive's record");
                 }
 
-                asset = new TextAsset(name, buffer.ToArray());
+                byte[] bytes = buffer.ToArray();
+                if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
+                {
+                    throw new InvalidDataException("its checksum does not match the archive's record");
+                }
+
+                asset = new TextAsset(name, bytes);
             }
 
             error = string.Empty;

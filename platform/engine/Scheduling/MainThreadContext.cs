@@ -127,9 +127,20 @@ public sealed class MainThreadContext : SynchronizationContext
             }
 
             TimeSpan left = budget - Stopwatch.GetElapsedTime(start);
-            if (ran == 0 || Volatile.Read(ref _pendingOperations) == 0 || left <= TimeSpan.Zero)
+            if (ran == 0 || left <= TimeSpan.Zero)
             {
                 return ran;
+            }
+
+            if (Volatile.Read(ref _pendingOperations) == 0)
+            {
+                // An operation posts before it drops the count: one that finished since the drain is queued.
+                if (_queue.IsEmpty)
+                {
+                    return ran;
+                }
+
+                continue;
             }
 
             _queued.Reset();

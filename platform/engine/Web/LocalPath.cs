@@ -19,6 +19,14 @@ internal static class LocalPath
 
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
+            // "file://" glued to a path as it stands: take it as is when it names a file, so characters
+            // such as '#' or '%' in folder names keep their plain meaning.
+            if (url.StartsWith("file:///", StringComparison.OrdinalIgnoreCase) && File.Exists(url[7..]))
+            {
+                path = url[7..];
+                return true;
+            }
+
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
             {
                 error = "Malformed file URL: " + url;

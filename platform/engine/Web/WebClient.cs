@@ -7,21 +7,34 @@ namespace Quillon.Engine;
 internal static class WebClient
 {
     private static volatile X509Certificate2? s_trusted;
+    private static volatile HttpClient s_shared = CreateClient();
 
-    internal static readonly HttpClient Shared = new(CreateHandler(), disposeHandler: true)
+    /// <summary>The shared client; replaced when the trust setting changes.</summary>
+    internal static HttpClient Shared => s_shared;
+
+    /// <summary>
+    /// The extra trusted certificate. A change takes effect for the following requests: the client is replaced,
+    /// so no connection validated under the earlier setting is reused. The old client is left to close its idle
+    /// connections by itself, so that requests still running on it finish.
+    /// </summary>
+    internal static X509Certificate2? TrustedCertificate
+    {
+        get => s_trusted;
+        set
+        {
+            s_trusted = value;
+            s_shared = CreateClient();
+        }
+    }
+
+    private static HttpClient CreateClient() => new(CreateHandler(), disposeHandler: true)
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    internal static X509Certificate2? TrustedCertificate
-    {
-        get => s_trusted;
-        set => s_trusted = value;
-    }
-
     private static SocketsHttpHandler CreateHandler() => new()
     {
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = System.Net.DecompressionMethods.All,
         SslOptions = new SslClientAuthenticationOptions
         {

@@ -284,9 +284,9 @@ public class Dispatcher : IDispatcher
         var at = exact.Length;
         foreach (var index in matched[..matches])
         {
-            var group = wildcards[index].Listeners;
-            group.CopyTo(snapshot, at);
-            at += group.Length;
+            var patternListeners = wildcards[index].Listeners;
+            patternListeners.CopyTo(snapshot, at);
+            at += patternListeners.Length;
         }
 
         return snapshot;
@@ -310,10 +310,17 @@ public class Dispatcher : IDispatcher
             return listener;
         }
 
-        wildcard = new WildcardListen(new Regex(Str.AsteriskWildcard(eventName)), [listener]);
+        wildcard = new WildcardListen(MakeExpression(eventName), [listener]);
         wildcardListeners.Add(eventName, wildcard);
         wildcardOrder = Append(wildcardOrder, wildcard);
         return listener;
+    }
+
+    private static Regex MakeExpression(string pattern)
+    {
+        // The search is unanchored, so a leading or trailing run of "any characters" changes no outcome;
+        // dropping it spares the engine a scan from every start position.
+        return new Regex(Str.AsteriskWildcard(pattern.Trim('*')));
     }
 
     private void Forget(IEvent listener)

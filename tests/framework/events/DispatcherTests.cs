@@ -52,6 +52,10 @@ public class DispatcherTests
     [InlineData("(a)*", "(a)", true)]
     [InlineData("(a)*", "a", false)]
     [InlineData("a*", "a*", true)]
+    [InlineData("**", "", true)]
+    [InlineData("*b*", "abc", true)]
+    [InlineData("*a*c", "xabc", true)]
+    [InlineData("*a*c", "xcba", false)]
     public void Trigger_MatchesPatternsAnywhereAndLiterally(string pattern, string name, bool matches)
     {
         dispatcher.On(pattern, Record("w"));

@@ -83,6 +83,17 @@ public class NspTests
     }
 
     [Fact]
+    public void ConnectorConstructors_ReadTheirAddressString()
+    {
+        using var tcp = new TcpConnector("tcp://127.0.0.1:9000");
+        Assert.Equal(SocketStatus.Initial, tcp.Status);
+        Assert.False(tcp.Connected);
+
+        Assert.Equal("Not enough nsp info!", Assert.Throws<ArgumentException>(() => new UdpConnector("udp://127.0.0.1")).Message);
+        Assert.Equal("nsp", Assert.Throws<ArgumentNullException>(() => new TcpConnector(null!)).ParamName);
+    }
+
+    [Fact]
     public void StatusNames_PrintAsDeclared()
         => Assert.Equal(
             ["Initial", "Connecting", "Establish", "Closed"],

@@ -1,0 +1,100 @@
+namespace Quillon;
+
+/// <summary>
+/// The container's record of one service: its factory, whether it is shared, and its resolving functions.
+/// </summary>
+internal sealed class BindData : Bindable<IBindData>, IBindData
+{
+    /// <summary>Resolving functions in the order added; replaced as a whole so that a run works on a snapshot.</summary>
+    private Func<IBindData, object?, object?>[]? resolving;
+
+    /// <summary>Release actions in the order added.</summary>
+    private Action<IBindData, object?>[]? release;
+
+    public BindData(Container container, string? service, Func<IContainer, object?[], object?>? concrete, bool isStatic)
+        : base(container, service)
+    {
+        Concrete = concrete;
+        IsStatic = isStatic;
+    }
+
+    /// <summary>Gets the factory; null when the container builds the service by reflection of its type.</summary>
+    public Func<IContainer, object?[], object?>? Concrete { get; }
+
+    /// <inheritdoc />
+    public bool IsStatic { get; }
+
+    /// <inheritdoc />
+    public IBindData Alias<T>() => Alias(Container.Type2Service(typeof(T)));
+
+    /// <summary>Makes <paramref name="alias"/> another name of this binding.</summary>
+    public IBindData Alias(string alias)
+    {
+        // The binding's lock first, then the container's inside Container.Alias; never the other way round.
+        lock (SyncRoot)
+        {
+            GuardIsDestroy();
+            Guard.NotEmptyOrNull(alias, nameof(alias));
+            Container.Alias(alias, Service!);
+        }
+
+        return this;
+    }
+
+    /// <inheritdoc />
+    public IBindData OnResolving(Func<IBindData, object?, object?> func)
+    {
+        Guard.NotNull(func, nameof(func));
+
+        lock (SyncRoot)
+        {
+            GuardIsDestroy();
+            resolving = resolving is null ? [func] : [.. resolving, func];
+        }
+
+        return this;
+    }
+
+    /// <summary>Adds a release action; run by the container when it releases an instance of this binding.</summary>
+    internal void OnRelease(Action<IBindData, object?> action)
+    {
+        lock (SyncRoot)
+        {
+            GuardIsDestroy();
+            release = release is null ? [action] : [.. release, action];
+        }
+    }
+
+    /// <summary>Runs the resolving functions in order, each on the previous one's result. Called under the container's lock.</summary>
+    internal object? TriggerResolving(object? obj)
+    {
+        // A function added during the run lands in a new array and runs from the next run on.
+        var functions = Volatile.Read(ref resolving);
+        if (functions is null)
+        {
+            return obj;
+        }
+
+        foreach (var func in functions)
+        {
+            obj = func(this, obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Runs the release actions in order. Called under the container's lock.</summary>
+    internal void TriggerRelease(object? obj)
+    {
+        var actions = Volatile.Read(ref release);
+        if (actions is null)
+        {
+            return;
+        }
+
+        foreach (var action in actions)
+        {
+            action(this, obj);
+        }
+    }
+}

@@ -1,0 +1,56 @@
+namespace Quillon;
+
+/// <summary>
+/// The base of every binding: the service name, the owning container and the binding's own lock.
+/// </summary>
+public abstract class Bindable
+{
+    /// <summary>Per-binding renaming of the services this service needs; nothing fills it yet.</summary>
+#pragma warning disable CS0649
+    private readonly Dictionary<string, string>? contextual;
+#pragma warning restore CS0649
+
+    /// <summary>Marks a destroyed binding.</summary>
+    private bool isDestroy;
+
+    /// <summary>Initializes a binding of <paramref name="service"/> owned by <paramref name="container"/>.</summary>
+    /// <param name="container">The owning container.</param>
+    /// <param name="service">The service name; null for an empty binding.</param>
+    protected Bindable(Container container, string? service)
+    {
+        SyncRoot = new object();
+        Service = service;
+        Container = container;
+        isDestroy = false;
+    }
+
+    /// <summary>Gets the service name; null for an empty binding.</summary>
+    public string? Service { get; }
+
+    /// <summary>Gets the owning container.</summary>
+    protected Container Container { get; }
+
+    /// <summary>Gets the binding's own lock. It is always taken before the container's lock, never after.</summary>
+    protected object SyncRoot { get; }
+
+    /// <summary>Returns the name this binding gives to a needed service: the renamed one, or <paramref name="needs"/>.</summary>
+    internal string GetContextual(string needs)
+    {
+        if (contextual is null || !contextual.TryGetValue(needs, out var contextualNeeds))
+        {
+            return needs;
+        }
+
+        return contextualNeeds;
+    }
+
+    /// <summary>Throws when the binding has been marked destroyed.</summary>
+    /// <exception cref="RuntimeException">The binding is destroyed.</exception>
+    protected void GuardIsDestroy()
+    {
+        if (isDestroy)
+        {
+            throw new RuntimeException("Current bind has be mark Destroy.");
+        }
+    }
+}

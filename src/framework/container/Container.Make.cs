@@ -1,0 +1,569 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using System.Text;
+
+namespace Quillon;
+
+public partial class Container
+{
+    /// <summary>The constructor the last successful <see cref="GetConstructorsInjectParams"/> filled, with its arguments.</summary>
+    private ConstructorPlan? chosenConstructor;
+
+    private object?[]? chosenArguments;
+
+    /// <summary>The plan of the type a type factory is about to build; taken by the next constructor choice for that type.</summary>
+    private TypePlan? constructorPlanHint;
+
+    /// <summary>The plan of the type built last, for the property injection that follows the build.</summary>
+    private TypePlan? lastBuiltPlan;
+
+    /// <inheritdoc />
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    /// <exception cref="UnresolvableException">The service cannot be built or injected.</exception>
+    /// <exception cref="RuntimeException">A circular dependency was found.</exception>
+    public object? Make(string service, params object?[]? userParams)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+
+        lock (syncRoot)
+        {
+            var entry = GetNameEntry(FormatService(service));
+            if (entry.HasInstance)
+            {
+                return entry.Instance;
+            }
+
+            return Resolve(entry, userParams ?? []);
+        }
+    }
+
+    /// <summary>The body of <see cref="Make"/> for a name without a stored instance.</summary>
+    private object? Resolve(NameEntry entry, object?[] userParams)
+    {
+        var name = entry.Name;
+        if (buildStack.Contains(name))
+        {
+            throw MakeCircularDependencyException(name);
+        }
+
+        buildStack.Push(name);
+        userParamsStack.Push(userParams);
+        try
+        {
+            var bindData = entry.BindData ?? MakeEmptyBindData(name);
+            var instance = Build(bindData, userParams);
+            instance = Inject(bindData, instance);
+            if (!entry.Resolved)
+            {
+                resolved.Add(name);
+                entry.Resolved = true;
+            }
+
+            return instance;
+        }
+        finally
+        {
+            // A flush from inside a factory may have emptied the stacks already.
+            if (buildStack.Count > 0)
+            {
+                userParamsStack.Pop();
+                buildStack.Pop();
+            }
+
+            AssertInvariants();
+        }
+    }
+
+    private object? Build(BindData bindData, object?[] userParams)
+        => bindData.Concrete is { } concrete
+            ? concrete(this, userParams)
+            : CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams);
+
+    private object? Inject(BindData bindData, object? instance)
+    {
+        GuardResolveInstance(instance, bindData.Service!);
+        AttributeInject(bindData, instance);
+
+        if (bindData.IsStatic)
+        {
+            return Instance(bindData.Service!, instance);
+        }
+
+        instance = bindData.TriggerResolving(instance);
+        return TriggerOnResolving(bindData, instance);
+    }
+
+    private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, TypePlan? typePlan = null)
+    {
+        if (IsUnableType(makeServiceType))
+        {
+            return null;
+        }
+
+        try
+        {
+            constructorPlanHint = typePlan;
+            var args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType, userParams);
+            constructorPlanHint = null;
+            lastBuiltPlan = typePlan;
+
+            // Use the constructor the arguments were filled for; an overridden constructor choice falls back
+            // to the platform's search for a constructor that accepts them.
+            var plan = chosenConstructor;
+            var planArgs = chosenArguments;
+            chosenConstructor = null;
+            chosenArguments = null;
+            var planFits = plan is not null && plan.DeclaringType == makeServiceType && ReferenceEquals(planArgs, args);
+
+            if (args is { Length: > 0 })
+            {
+                return planFits
+                    ? plan!.Invoke(args)
+                    : Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
+
+            return planFits && plan!.Parameters.Length == 0
+                ? plan.Invoke(null)
+                : Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+        catch (Exception ex)
+        {
+            throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
+        }
+    }
+
+    /// <summary>Tells whether the type counts as a basic value: null, a primitive type or the string type.</summary>
+    /// <param name="type">The type, or null.</param>
+    /// <returns>True for a basic type.</returns>
+    protected virtual bool IsBasicType(Type? type)
+        => type is null || type.IsPrimitive || type == typeof(string);
+
+    /// <summary>Tells whether the type cannot be built: null, abstract, an interface, an array or an enumeration.</summary>
+    /// <param name="type">The type, or null.</param>
+    /// <returns>True when the type cannot be built.</returns>
+    protected virtual bool IsUnableType([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] Type? type)
+        => type is null || type.IsAbstract || type.IsInterface || type.IsArray || type.IsEnum;
+
+    /// <summary>Returns the factory that <see cref="Bind(string, Type, bool)"/> stores for a type.</summary>
+    /// <param name="service">The service name.</param>
+    /// <param name="concrete">The type to build by reflection.</param>
+    /// <returns>A factory that builds <paramref name="concrete"/> with the binding held for the name at call time.</returns>
+    protected virtual Func<IContainer, object?[], object?> WrapperTypeBuilder(string service, Type concrete)
+    {
+        service = FormatService(service);
+        BindData? found = null;
+        var foundVersion = -1;
+        TypePlan? typePlan = null;
+        return (container, userParams) =>
+        {
+            var target = (Container)container;
+            BindData bindData;
+
+            // Called from Make, under the lock already; from elsewhere, take it.
+            var lockTaken = !syncRoot.IsHeldByCurrentThread;
+            if (lockTaken)
+            {
+                syncRoot.Enter();
+            }
+
+            try
+            {
+                // The binding held for the name now; kept until the bindings change.
+                if (foundVersion != bindsVersion || found is null)
+                {
+                    binds.TryGetValue(service, out found);
+                    foundVersion = bindsVersion;
+                }
+
+                bindData = found ?? MakeEmptyBindData(service);
+            }
+            finally
+            {
+                if (lockTaken)
+                {
+                    syncRoot.Exit();
+                }
+            }
+
+            typePlan ??= ReflectionCache.GetTypePlan(concrete);
+            return target.CreateInstance(bindData, concrete, userParams, ReferenceEquals(target, this) ? typePlan : null);
+        };
+    }
+
+    /// <summary>Returns the service name a property marked with <see cref="InjectAttribute"/> needs.</summary>
+    /// <param name="property">The property.</param>
+    /// <returns>The mark's alias when set, else the service name of the property's type.</returns>
+    protected virtual string GetPropertyNeedsService(PropertyInfo property)
+    {
+        var alias = ReflectionCache.GetInjectAlias(property);
+        return string.IsNullOrEmpty(alias) ? Type2Service(property.PropertyType) : alias;
+    }
+
+    /// <summary>Returns the service name a constructor parameter needs.</summary>
+    /// <param name="baseParam">The parameter.</param>
+    /// <returns>The alias of its <see cref="InjectAttribute"/> when set, else the service name of its type.</returns>
+    protected virtual string GetParamNeedsService(ParameterInfo baseParam)
+    {
+        var needService = Type2Service(baseParam.ParameterType);
+        var alias = ReflectionCache.GetInjectAlias(baseParam);
+        return string.IsNullOrEmpty(alias) ? needService : alias;
+    }
+
+    /// <summary>Gives the value of a marked property whose type is not a class or interface.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="service">The service name the property needs.</param>
+    /// <param name="baseParam">The property.</param>
+    /// <returns>The value to set.</returns>
+    /// <exception cref="UnresolvableException">No source gives a value.</exception>
+    protected virtual object? ResolveAttrPrimitive(Bindable makeServiceBindData, string service, PropertyInfo baseParam)
+    {
+        service = makeServiceBindData.GetContextual(service);
+        if (CanMake(service))
+        {
+            return Make(service);
+        }
+
+        var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name, baseParam.PropertyType);
+        if (instance is not null)
+        {
+            return instance;
+        }
+
+        throw MakeUnresolvablePrimitiveException(baseParam.Name, baseParam.DeclaringType);
+    }
+
+    /// <summary>Gives the value of a marked property of a class or interface type.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="service">The service name the property needs.</param>
+    /// <param name="baseParam">The property.</param>
+    /// <returns>The value to set.</returns>
+    protected virtual object? ResloveAttrClass(Bindable makeServiceBindData, string service, PropertyInfo baseParam)
+    {
+        service = makeServiceBindData.GetContextual(service);
+        try
+        {
+            return Make(service);
+        }
+        catch (Exception)
+        {
+            var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name, baseParam.PropertyType);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Gives the value of a constructor parameter whose type is not a class or interface.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="service">The service name the parameter needs.</param>
+    /// <param name="baseParam">The parameter.</param>
+    /// <returns>The value to pass.</returns>
+    /// <exception cref="UnresolvableException">No source gives a value and the parameter has no default.</exception>
+    protected virtual object? ResolvePrimitive(Bindable makeServiceBindData, string service, ParameterInfo baseParam)
+    {
+        service = makeServiceBindData.GetContextual(service);
+        if (CanMake(service))
+        {
+            return Make(service);
+        }
+
+        var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name ?? string.Empty, baseParam.ParameterType);
+        if (instance is not null)
+        {
+            return instance;
+        }
+
+        if (baseParam.IsOptional)
+        {
+            return ReflectionCache.GetDefaultValue(baseParam);
+        }
+
+        throw MakeUnresolvablePrimitiveException(baseParam.Name ?? string.Empty, baseParam.Member.DeclaringType);
+    }
+
+    /// <summary>Gives the value of a constructor parameter of a class or interface type.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="service">The service name the parameter needs.</param>
+    /// <param name="baseParam">The parameter.</param>
+    /// <returns>The value to pass.</returns>
+    /// <exception cref="UnresolvableException">The service cannot be made and no other source gives a value.</exception>
+    protected virtual object? ResloveClass(Bindable makeServiceBindData, string service, ParameterInfo baseParam)
+    {
+        service = makeServiceBindData.GetContextual(service);
+        try
+        {
+            return Make(service);
+        }
+        catch (UnresolvableException)
+        {
+            var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name ?? string.Empty, baseParam.ParameterType);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            if (baseParam.IsOptional)
+            {
+                return ReflectionCache.GetDefaultValue(baseParam);
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Gives the service named "@" followed by the parameter's name, converted to its type.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="paramName">The parameter or property name.</param>
+    /// <param name="paramType">Its declared type.</param>
+    /// <returns>The converted value, or null.</returns>
+    protected virtual object? SpeculationServiceByParamName(Bindable makeServiceBindData, string paramName, Type paramType)
+    {
+        var service = makeServiceBindData.GetContextual("@" + paramName);
+        if (!CanMake(service))
+        {
+            return null;
+        }
+
+        var instance = Make(service);
+        return ChangeType(ref instance, paramType) ? instance : null;
+    }
+
+    /// <summary>Returns the text that lists the services being built, innermost first.</summary>
+    /// <returns>The build-stack text.</returns>
+    protected virtual string GetBuildStackDebugMessage()
+        => " While building stack [" + string.Join(", ", buildStack) + "].";
+
+    /// <summary>Makes the failure raised when a service cannot be built.</summary>
+    /// <param name="makeService">The service name.</param>
+    /// <param name="makeServiceType">The type being built, or null when none is known.</param>
+    /// <param name="innerException">The cause, or null.</param>
+    /// <returns>The exception to throw.</returns>
+    protected virtual UnresolvableException MakeBuildFaildException(string makeService, Type? makeServiceType, Exception? innerException)
+    {
+        var message = makeServiceType is not null
+            ? "Class [" + makeServiceType + "] build faild. Service is [" + makeService + "]."
+            : "Service [" + makeService + "] is not exists.";
+
+        message += GetBuildStackDebugMessage();
+        message += GetInnerExceptionMessage(innerException);
+        return new UnresolvableException(message, innerException!);
+    }
+
+    /// <summary>Returns the text of an exception and its chain of inner exceptions.</summary>
+    /// <param name="innerException">The exception, or null.</param>
+    /// <returns>The inner-failure text; empty for null.</returns>
+    protected virtual string GetInnerExceptionMessage(Exception? innerException)
+    {
+        if (innerException is null)
+        {
+            return string.Empty;
+        }
+
+        var builder = new StringBuilder(" InnerException message stack: [");
+        var first = true;
+        for (var ex = innerException; ex is not null; ex = ex.InnerException)
+        {
+            if (!first)
+            {
+                builder.Append(", ");
+            }
+
+            builder.Append(ex);
+            first = false;
+        }
+
+        return builder.Append(']').ToString();
+    }
+
+    /// <summary>Makes the failure raised when a value that is not a class has no source.</summary>
+    /// <param name="name">The parameter or property name.</param>
+    /// <param name="declaringClass">The class that declares it.</param>
+    /// <returns>The exception to throw.</returns>
+    protected virtual UnresolvableException MakeUnresolvablePrimitiveException(string name, Type? declaringClass)
+        => new("Unresolvable primitive dependency , resolving [" + name + "] in class [" + declaringClass + "]");
+
+    /// <summary>Makes the failure raised when a service is needed while it is being built.</summary>
+    /// <param name="service">The service name.</param>
+    /// <returns>The exception to throw.</returns>
+    protected virtual RuntimeException MakeCircularDependencyException(string service)
+        => new("Circular dependency detected while for [" + service + "]." + GetBuildStackDebugMessage());
+
+    /// <summary>Normalises a service name: leading and trailing white space removed.</summary>
+    /// <param name="service">The name.</param>
+    /// <returns>The normalised name.</returns>
+    protected virtual string FormatService(string service) => service.Trim();
+
+    /// <summary>Tells whether a value can be injected where <paramref name="type"/> is declared.</summary>
+    /// <param name="type">The declared type.</param>
+    /// <param name="instance">The value.</param>
+    /// <returns>True for null or an instance of the type.</returns>
+    protected virtual bool CanInject(Type type, object? instance)
+        => instance is null || type.IsInstanceOfType(instance);
+
+    /// <summary>Refuses a made instance that is null.</summary>
+    /// <param name="instance">The instance.</param>
+    /// <param name="makeService">The service name.</param>
+    /// <exception cref="UnresolvableException">The instance is null.</exception>
+    protected virtual void GuardResolveInstance(object? instance, string makeService)
+    {
+        if (instance is null)
+        {
+            throw MakeBuildFaildException(makeService, SpeculatedServiceType(makeService), null);
+        }
+    }
+
+    /// <summary>Returns the type of a service name as the type finders give it, remembering every answer.</summary>
+    /// <param name="service">The service name.</param>
+    /// <returns>The type, or null.</returns>
+    protected virtual Type? SpeculatedServiceType(string service)
+    {
+        if (findTypeCache.TryGetValue(service, out var cached))
+        {
+            return cached;
+        }
+
+        foreach (var finder in findType)
+        {
+            var type = finder(service);
+            if (type is not null)
+            {
+                return findTypeCache[service] = type;
+            }
+        }
+
+        findTypeCache[service] = null;
+        return null;
+    }
+
+    /// <summary>Sets every writable public property marked with <see cref="InjectAttribute"/>.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="makeServiceInstance">The instance; nothing is done for null.</param>
+    /// <exception cref="UnresolvableException">A property's value cannot be found or has the wrong type.</exception>
+    protected virtual void AttributeInject(Bindable makeServiceBindData, object? makeServiceInstance)
+    {
+        if (makeServiceInstance is null)
+        {
+            return;
+        }
+
+        var type = makeServiceInstance.GetType();
+        var plan = lastBuiltPlan?.Type == type ? lastBuiltPlan : ReflectionCache.GetTypePlan(type);
+        lastBuiltPlan = null;
+        foreach (var property in plan.InjectableProperties)
+        {
+            var info = property.Info;
+            var needService = GetPropertyNeedsService(info);
+            var instance = ReflectionCache.IsClassOrInterface(info.PropertyType)
+                ? ResloveAttrClass(makeServiceBindData, needService, info)
+                : ResolveAttrPrimitive(makeServiceBindData, needService, info);
+
+            if (!CanInject(info.PropertyType, instance))
+            {
+                throw new UnresolvableException(
+                    "[" + makeServiceBindData.Service + "] Attr inject type must be [" + info.PropertyType
+                    + "] , But instance is [" + instance?.GetType() + "] , Make service is [" + needService + "].");
+            }
+
+            property.SetValue(makeServiceInstance, instance);
+        }
+    }
+
+    /// <summary>Returns the values of one constructor's parameters.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="baseParams">The constructor's parameters.</param>
+    /// <param name="userParams">The caller's user parameters.</param>
+    /// <returns>The values in parameter order; null when there are no parameters.</returns>
+    /// <exception cref="UnresolvableException">A parameter has no value of its type.</exception>
+    protected virtual object?[]? GetDependencies(Bindable makeServiceBindData, ParameterInfo[] baseParams, object?[]? userParams)
+    {
+        if (baseParams.Length == 0)
+        {
+            return null;
+        }
+
+        var results = new object?[baseParams.Length];
+
+        // From here on userParams is this attempt's own copy, which the compact and positional steps shrink.
+        var matcher = GetParamsMatcher(ref userParams);
+
+        for (var i = 0; i < baseParams.Length; i++)
+        {
+            var baseParam = baseParams[i];
+            object? param = null;
+            string? needService = null;
+
+            if (matcher is not null)
+            {
+                param = matcher(baseParam);
+            }
+
+            param ??= GetCompactInjectUserParams(baseParam, ref userParams);
+            param ??= GetDependenciesFromUserParams(baseParam, ref userParams);
+
+            var fromUser = param is not null;
+            if (!fromUser)
+            {
+                needService = GetParamNeedsService(baseParam);
+                param = ReflectionCache.IsClassOrInterface(baseParam.ParameterType)
+                    ? ResloveClass(makeServiceBindData, needService, baseParam)
+                    : ResolvePrimitive(makeServiceBindData, needService, baseParam);
+            }
+
+            if (!CanInject(baseParam.ParameterType, param))
+            {
+                var error = "[" + makeServiceBindData.Service + "] Params inject type must be [" + baseParam.ParameterType
+                    + "] , But instance is [" + param?.GetType() + "]";
+                error += fromUser
+                    ? " Inject params from user incoming parameters."
+                    : " Make service is [" + needService + "].";
+                throw new UnresolvableException(error);
+            }
+
+            results[i] = param;
+        }
+
+        return results;
+    }
+
+    /// <summary>
+    /// Chooses the constructor: the first, in declaration order, whose parameters can all be filled.
+    /// </summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="makeServiceType">The type being built.</param>
+    /// <param name="userParams">The caller's user parameters.</param>
+    /// <returns>The arguments for the chosen constructor; null or empty for the parameterless one.</returns>
+    /// <exception cref="Exception">The first constructor's failure, when no constructor can be filled.</exception>
+    protected virtual object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
+    {
+        var plan = constructorPlanHint?.Type == makeServiceType ? constructorPlanHint : ReflectionCache.GetTypePlan(makeServiceType);
+        constructorPlanHint = null;
+        var constructors = plan.Constructors;
+        if (constructors.Length == 0)
+        {
+            return null;
+        }
+
+        ExceptionDispatchInfo? firstFailure = null;
+        foreach (var constructor in constructors)
+        {
+            try
+            {
+                var args = GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
+                chosenConstructor = constructor;
+                chosenArguments = args;
+                return args;
+            }
+            catch (Exception ex)
+            {
+                firstFailure ??= ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+
+        Guard.Requires<AssertException>(firstFailure is not null);
+        firstFailure.Throw();
+        return null;
+    }
+}

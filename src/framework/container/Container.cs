@@ -1,0 +1,649 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Quillon;
+
+/// <summary>
+/// The service container: bindings, aliases, shared instances, release, flush and the making of services
+/// with constructor and property injection.
+/// </summary>
+/// <remarks>
+/// Every public operation except <see cref="Type2Service"/> runs under one re-entrant lock. Code handed to
+/// the container (factories, resolving functions, type finders, constructors and property setters of the
+/// services, <see cref="IDisposable.Dispose"/> of released instances, <see cref="Flash"/> callbacks) runs
+/// inside that lock on the calling thread and may call the container again on that thread; it must not wait
+/// for another thread that needs the container. A binding's operations take the binding's lock and then the
+/// container's; the container never takes a binding's lock.
+/// </remarks>
+public partial class Container : IContainer
+{
+    /// <summary>The bindings by service name.</summary>
+    private readonly Dictionary<string, BindData> binds;
+
+    /// <summary>Shared and stored instances by service name; null values allowed.</summary>
+    private readonly Dictionary<string, object?> instances;
+
+    /// <summary>Every alias and the service name it leads to.</summary>
+    private readonly Dictionary<string, string> aliases;
+
+    /// <summary>The aliases of each service, in the order added.</summary>
+    private readonly Dictionary<string, List<string>> aliasesReverse;
+
+    /// <summary>Service tags; emptied by <see cref="Flush"/>.</summary>
+    private readonly Dictionary<string, List<string>> tags;
+
+    /// <summary>Container-wide resolving functions, in the order added.</summary>
+    private readonly List<Func<IBindData, object?, object?>> resolving;
+
+    /// <summary>Container-wide release actions, in the order added.</summary>
+    private readonly List<Action<IBindData, object?>> release;
+
+    /// <summary>The type finders, lowest priority value first; the newest first among equals.</summary>
+    private readonly SortSet<Func<string, Type?>, int> findType;
+
+    /// <summary>Remembered results of the type finders, misses (null) included.</summary>
+    private readonly Dictionary<string, Type?> findTypeCache;
+
+    /// <summary>Names made at least once by <see cref="Make"/>.</summary>
+    private readonly HashSet<string> resolved;
+
+    /// <summary>Rebound callbacks by service name.</summary>
+    private readonly Dictionary<string, List<Action<object?>>> rebound;
+
+    private readonly MethodContainer methodContainer;
+
+    /// <summary>Guards every public operation; re-entrant so that code run inside may call back in.</summary>
+    private readonly Lock syncRoot;
+
+    /// <summary>The attribute that marks injection points.</summary>
+    private readonly Type injectTarget;
+
+    /// <summary>The services being made, innermost on top.</summary>
+    private readonly Stack<string> buildStack;
+
+    /// <summary>The user parameters of each make in progress, pushed and popped with <see cref="buildStack"/>.</summary>
+    private readonly Stack<object?[]> userParamsStack;
+
+    /// <summary>True while <see cref="Flush"/> runs.</summary>
+    private bool flushing;
+
+    /// <summary>
+    /// What <see cref="Make"/> found for each requested name, keyed by the very string instance asked for (callers
+    /// pass the same constants or type names again and again, and an identity hash is far cheaper than hashing a
+    /// full type name). Emptied whenever aliases, bindings or instances change, and when it grows too large.
+    /// </summary>
+    private readonly Dictionary<string, NameEntry> nameCache = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Counts changes of <see cref="binds"/>, so that type factories can keep the binding they found.</summary>
+    private int bindsVersion;
+
+    /// <summary>The most names <see cref="nameCache"/> holds before it starts again.</summary>
+    private const int MaxNameCacheCount = 1024;
+
+    /// <summary>Initializes an empty container.</summary>
+    /// <param name="prime">A size hint for the container's maps; at least 8 is used.</param>
+    public Container(int prime = 64)
+    {
+        syncRoot = new Lock();
+        var p = Math.Max(8, prime);
+        tags = new Dictionary<string, List<string>>(p / 4, StringComparer.Ordinal);
+        aliases = new Dictionary<string, string>(p * 4, StringComparer.Ordinal);
+        aliasesReverse = new Dictionary<string, List<string>>(p * 4, StringComparer.Ordinal);
+        instances = new Dictionary<string, object?>(p * 4, StringComparer.Ordinal);
+        binds = new Dictionary<string, BindData>(p * 4, StringComparer.Ordinal);
+        resolving = new List<Func<IBindData, object?, object?>>(p / 4);
+        release = new List<Action<IBindData, object?>>(p / 4);
+        resolved = new HashSet<string>(StringComparer.Ordinal);
+        findType = new SortSet<Func<string, Type?>, int>(0.25, 32);
+        findTypeCache = new Dictionary<string, Type?>(p * 4, StringComparer.Ordinal);
+        rebound = new Dictionary<string, List<Action<object?>>>(p, StringComparer.Ordinal);
+        buildStack = new Stack<string>(32);
+        userParamsStack = new Stack<object?[]>(32);
+        injectTarget = typeof(InjectAttribute);
+        methodContainer = new MethodContainer(this, GetDependencies);
+        flushing = false;
+    }
+
+    /// <summary>Gets the services being made, innermost on top.</summary>
+    protected Stack<string> BuildStack => buildStack;
+
+    /// <inheritdoc />
+    /// <exception cref="ArgumentNullException"><paramref name="concrete"/> is null, or <paramref name="service"/> is null or empty.</exception>
+    /// <exception cref="RuntimeException">The type cannot be built, or the name is taken.</exception>
+    public IBindData Bind(string service, Type concrete, bool isStatic)
+    {
+        Guard.NotNull(concrete, nameof(concrete));
+
+        if (IsUnableType(concrete))
+        {
+            throw new RuntimeException("Bind type [" + concrete + "] can not built");
+        }
+
+        Guard.NotEmptyOrNull(service, nameof(service));
+        return Bind(service, WrapperTypeBuilder(service, concrete), isStatic);
+    }
+
+    /// <inheritdoc />
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty, or <paramref name="concrete"/> is null.</exception>
+    /// <exception cref="RuntimeException">The name is bound, holds an instance or is an alias, or the container is flushing.</exception>
+    public IBindData Bind(string service, Func<IContainer, object?[], object?> concrete, bool isStatic)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        Guard.NotNull(concrete, nameof(concrete));
+        service = FormatService(service);
+
+        lock (syncRoot)
+        {
+            GuardFlushing();
+
+            if (binds.ContainsKey(service))
+            {
+                throw new RuntimeException("Bind [" + service + "] already exists.");
+            }
+
+            if (instances.ContainsKey(service))
+            {
+                throw new RuntimeException("Instances [" + service + "] is already exists.");
+            }
+
+            if (aliases.ContainsKey(service))
+            {
+                throw new RuntimeException("Aliase [" + service + "] is already exists.");
+            }
+
+            var bindData = new BindData(this, service, concrete, isStatic);
+            binds.Add(service, bindData);
+            OnNamesChanged(bindsChanged: true);
+
+            // A name made before it was bound: a shared service is built through the new binding at once.
+            if (IsResolvedCore(service))
+            {
+                if (isStatic)
+                {
+                    Make(service);
+                }
+                else
+                {
+                    TriggerOnRebound(service, null);
+                }
+            }
+
+            return bindData;
+        }
+    }
+
+    /// <summary>Returns the binding of the service the name leads to.</summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <returns>The binding, or null.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    public IBindData? GetBind(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            return GetBindCore(service);
+        }
+    }
+
+    /// <summary>Tells whether the service the name leads to is bound.</summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <returns>True when it is bound.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    public bool HasBind(string service) => GetBind(service) is not null;
+
+    /// <summary>Tells whether an instance (null included) is stored for the service the name leads to.</summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <returns>True when an instance is stored.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    public bool HasInstance(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            return HasInstanceCore(service);
+        }
+    }
+
+    /// <summary>Tells whether the service has been made, or an instance is stored for it.</summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <returns>True when it was made or holds an instance.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    public bool IsResolved(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            return IsResolvedCore(service);
+        }
+    }
+
+    /// <summary>Tells whether the container can give an instance for the name.</summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <returns>True when the service is bound, holds an instance, or the type finders give a type that can be built.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    public bool CanMake(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            var name = AliasToService(service);
+            if (GetBindCore(name) is not null || HasInstanceCore(name))
+            {
+                return true;
+            }
+
+            var type = SpeculatedServiceType(name);
+            return !IsBasicType(type) && !IsUnableType(type);
+        }
+    }
+
+    /// <summary>Makes <paramref name="alias"/> another name of <paramref name="service"/>.</summary>
+    /// <param name="alias">The new name.</param>
+    /// <param name="service">A bound service, or a name that holds an instance; not an alias.</param>
+    /// <returns>This container.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="alias"/> or <paramref name="service"/> is null or empty.</exception>
+    /// <exception cref="RuntimeException">The names are equal, the alias is taken, or the service is neither bound nor instanced.</exception>
+    public IContainer Alias(string alias, string service)
+    {
+        Guard.NotEmptyOrNull(alias, nameof(alias));
+        Guard.NotEmptyOrNull(service, nameof(service));
+
+        if (alias == service)
+        {
+            throw new RuntimeException("Alias is Same as Service Name: [" + alias + "].");
+        }
+
+        alias = FormatService(alias);
+        service = FormatService(service);
+
+        lock (syncRoot)
+        {
+            GuardFlushing();
+
+            if (aliases.ContainsKey(alias))
+            {
+                throw new RuntimeException("Alias [" + alias + "] is already exists.");
+            }
+
+            if (!binds.ContainsKey(service) && !instances.ContainsKey(service))
+            {
+                throw new RuntimeException("You must Bind() or Instance() serivce before you can call Alias().");
+            }
+
+            aliases.Add(alias, service);
+            OnNamesChanged();
+
+            if (!aliasesReverse.TryGetValue(service, out var serviceAliases))
+            {
+                aliasesReverse[service] = serviceAliases = [];
+            }
+
+            serviceAliases.Add(alias);
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="instance"/> as the shared instance of the service the name leads to, releasing
+    /// the instance stored before.
+    /// </summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <param name="instance">The instance; null allowed.</param>
+    /// <returns>The instance as stored, after the resolving functions.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    /// <exception cref="RuntimeException">The service is bound as not shared, or the container is flushing.</exception>
+    public object? Instance(string service, object? instance)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+
+        lock (syncRoot)
+        {
+            GuardFlushing();
+
+            var name = AliasToService(service);
+            var bindData = GetBindCore(name);
+            if (bindData is not null)
+            {
+                if (!bindData.IsStatic)
+                {
+                    throw new RuntimeException("Service [" + name + "] is not Singleton(Static) Bind.");
+                }
+
+                instance = bindData.TriggerResolving(instance);
+            }
+            else
+            {
+                bindData = MakeEmptyBindData(name);
+            }
+
+            var isResolved = IsResolvedCore(name);
+            ReleaseCore(name);
+
+            instance = TriggerOnResolving(bindData, instance);
+            instances[name] = instance;
+            OnNamesChanged();
+
+            if (isResolved)
+            {
+                TriggerOnRebound(name, instance);
+            }
+
+            return instance;
+        }
+    }
+
+    /// <summary>Releases the stored instance of the service the name leads to, disposing it when disposable.</summary>
+    /// <param name="service">The service name or an alias.</param>
+    /// <returns>True when an instance was stored and is now released.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
+    public bool Release(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            return ReleaseCore(service);
+        }
+    }
+
+    /// <summary>Adds a type finder, consulted in ascending priority to find the type of a service name.</summary>
+    /// <param name="finder">Takes a service name and returns its type, or null.</param>
+    /// <param name="priority">Lower values are consulted first; among equal values the finder added last.</param>
+    /// <returns>This container.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="finder"/> is null.</exception>
+    /// <exception cref="RuntimeException">The container is flushing.</exception>
+    public IContainer OnFindType(Func<string, Type?> finder, int priority = int.MaxValue)
+    {
+        Guard.NotNull(finder, nameof(finder));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            findType.Add(finder, priority);
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// Releases every stored instance (disposing disposable ones) and forgets every binding, alias, resolved
+    /// name and type finder. The container is usable again afterwards.
+    /// </summary>
+    /// <remarks>While it runs, binding, aliasing and storing instances fail; making non-shared services, releasing and the queries work.</remarks>
+    public virtual void Flush()
+    {
+        lock (syncRoot)
+        {
+            flushing = true;
+            try
+            {
+                // Release by the stored key itself, so that a key that later became an alias is not skipped.
+                foreach (var service in Dict.Keys(instances))
+                {
+                    ReleaseStored(service);
+                }
+
+                tags.Clear();
+                aliases.Clear();
+                aliasesReverse.Clear();
+                instances.Clear();
+                binds.Clear();
+                resolving.Clear();
+                release.Clear();
+                resolved.Clear();
+                findType.Clear();
+                findTypeCache.Clear();
+                buildStack.Clear();
+                userParamsStack.Clear();
+                rebound.Clear();
+                methodContainer.Flush();
+            }
+            finally
+            {
+                OnNamesChanged(bindsChanged: true);
+                flushing = false;
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public virtual string Type2Service(Type type)
+    {
+        Guard.NotNull(type, nameof(type));
+        return type.ToString();
+    }
+
+    /// <summary>
+    /// Stores the given instances only while <paramref name="callback"/> runs, then releases them and puts back
+    /// the instances they replaced.
+    /// </summary>
+    /// <param name="callback">The code to run with the instances in place.</param>
+    /// <param name="services">The (name, instance) pairs; none runs only the callback.</param>
+    /// <exception cref="RuntimeException">A name is bound, or an alias of a bound service.</exception>
+    public void Flash(Action callback, params KeyValuePair<string, object?>[]? services)
+    {
+        lock (syncRoot)
+        {
+            if (services is null || services.Length == 0)
+            {
+                callback();
+                return;
+            }
+
+            Stack<KeyValuePair<string, object?>>? saved = null;
+            foreach (var pair in services)
+            {
+                if (GetBind(pair.Key) is not null)
+                {
+                    throw new RuntimeException("Flash service [" + pair.Key + "] name has be used for bind or alias.");
+                }
+
+                if (HasInstance(pair.Key))
+                {
+                    saved ??= new Stack<KeyValuePair<string, object?>>();
+                    saved.Push(new(pair.Key, Make(pair.Key)));
+                }
+            }
+
+            try
+            {
+                Arr.Flash(
+                    services,
+                    pair => Instance(pair.Key, pair.Value),
+                    pair => Release(pair.Key),
+                    callback);
+            }
+            finally
+            {
+                while (saved is { Count: > 0 })
+                {
+                    var pair = saved.Pop();
+                    Instance(pair.Key, pair.Value);
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds a container-wide resolving function, run after the binding's own ones.</summary>
+    internal void OnResolving(Func<IBindData, object?, object?> func)
+    {
+        Guard.NotNull(func, nameof(func));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            resolving.Add(func);
+        }
+    }
+
+    /// <summary>Adds a container-wide release action, run after the binding's own ones.</summary>
+    internal void OnRelease(Action<IBindData, object?> action)
+    {
+        Guard.NotNull(action, nameof(action));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            release.Add(action);
+        }
+    }
+
+    /// <summary>Adds a callback run with the new instance when a resolved service gets a new instance or binding.</summary>
+    internal void OnRebound(string service, Action<object?> callback)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        Guard.NotNull(callback, nameof(callback));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            service = AliasToService(service);
+            if (!rebound.TryGetValue(service, out var callbacks))
+            {
+                rebound[service] = callbacks = [];
+            }
+
+            callbacks.Add(callback);
+        }
+    }
+
+    private void OnNamesChanged(bool bindsChanged = false)
+    {
+        nameCache.Clear();
+        if (bindsChanged)
+        {
+            bindsVersion++;
+        }
+    }
+
+    /// <summary>Looks up what a formatted name leads to, through <see cref="nameCache"/>.</summary>
+    private NameEntry GetNameEntry(string formatted)
+    {
+        if (nameCache.TryGetValue(formatted, out var entry))
+        {
+            return entry;
+        }
+
+        var name = aliases.TryGetValue(formatted, out var alias) ? alias : formatted;
+        var hasInstance = instances.TryGetValue(name, out var instance);
+        binds.TryGetValue(name, out var bindData);
+        entry = new NameEntry(name, hasInstance, instance, bindData, resolved.Contains(name));
+
+        if (nameCache.Count >= MaxNameCacheCount)
+        {
+            nameCache.Clear();
+        }
+
+        nameCache.Add(formatted, entry);
+        return entry;
+    }
+
+    private void GuardFlushing()
+    {
+        if (flushing)
+        {
+            throw new RuntimeException("Container is flushing can not ");
+        }
+    }
+
+    private string AliasToService(string service)
+    {
+        service = FormatService(service);
+        return aliases.TryGetValue(service, out var alias) ? alias : service;
+    }
+
+    private BindData? GetBindCore(string service)
+        => binds.TryGetValue(AliasToService(service), out var bindData) ? bindData : null;
+
+    private bool HasInstanceCore(string service) => instances.ContainsKey(AliasToService(service));
+
+    private bool IsResolvedCore(string service)
+    {
+        var name = AliasToService(service);
+        return resolved.Contains(name) || instances.ContainsKey(name);
+    }
+
+    private BindData GetBindFillable(string service)
+        => binds.TryGetValue(service, out var bindData) ? bindData : MakeEmptyBindData(service);
+
+    private BindData MakeEmptyBindData(string service) => new(this, service, null, false);
+
+    private bool ReleaseCore(string service)
+    {
+        var name = AliasToService(service);
+        return ReleaseStored(name);
+    }
+
+    /// <summary>Releases the instance stored under exactly <paramref name="name"/>.</summary>
+    private bool ReleaseStored(string name)
+    {
+        if (!instances.TryGetValue(name, out var instance))
+        {
+            return false;
+        }
+
+        var bindData = GetBindFillable(name);
+        bindData.TriggerRelease(instance);
+        foreach (var action in release.ToArray())
+        {
+            action(bindData, instance);
+        }
+
+        DisposeInstance(instance);
+        instances.Remove(name);
+        OnNamesChanged();
+        return true;
+    }
+
+    private static void DisposeInstance(object? instance)
+    {
+        if (instance is IDisposable disposable)
+        {
+            disposable.Dispose();
+        }
+    }
+
+    private object? TriggerOnResolving(BindData bindData, object? instance)
+    {
+        if (resolving.Count == 0)
+        {
+            return instance;
+        }
+
+        foreach (var func in resolving.ToArray())
+        {
+            instance = func(bindData, instance);
+        }
+
+        return instance;
+    }
+
+    private void TriggerOnRebound(string name, object? instance)
+    {
+        if (!rebound.TryGetValue(name, out var list) || list.Count == 0)
+        {
+            return;
+        }
+
+        var callbacks = list.ToArray();
+        var bindData = GetBindCore(name);
+        instance ??= Make(name);
+
+        Flash(
+            () =>
+            {
+                for (var i = 0; i < callbacks.Length; i++)
+                {
+                    callbacks[i](instance);
+                    if (i + 1 < callbacks.Length && (bindData is null || !bindData.IsStatic))
+                    {
+                        instance = Make(name);
+                    }
+                }
+            },
+            new KeyValuePair<string, object?>(Type2Service(typeof(IBindData)), bindData),
+            new KeyValuePair<string, object?>(Type2Service(typeof(BindData)), bindData));
+    }
+
+    [Conditional("DEBUG")]
+    private void AssertInvariants()
+    {
+        Debug.Assert(buildStack.Count == userParamsStack.Count, "the build stack and the user-parameter stack move together");
+    }
+}

@@ -1,0 +1,68 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Quillon.Engine.Tests;
+
+/// <summary>
+/// HTTPS servers on loopback: one with a certificate from a private authority, one with a certificate of that
+/// authority for another host name, one self-signed.
+/// </summary>
+public sealed class HttpsServers : IAsyncLifetime
+{
+    private readonly List<WebApplication> _apps = new();
+
+    public X509Certificate2 Authority { get; } = TestCertificates.CreateAuthority("Quillon Test Authority");
+
+    /// <summary>Base URL (ending in "/") of the server whose certificate the authority signed for 127.0.0.1.</summary>
+    public string Trusted { get; private set; } = "";
+
+    /// <summary>Base URL of the server whose certificate the authority signed for another name.</summary>
+    public string WrongName { get; private set; } = "";
+
+    /// <summary>Base URL of the server with a self-signed certificate.</summary>
+    public string SelfSigned { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        Trusted = await StartAsync(TestCertificates.CreateServer("127.0.0.1", Authority));
+        WrongName = await StartAsync(TestCertificates.CreateServer("update.invalid", Authority));
+        SelfSigned = await StartAsync(TestCertificates.CreateServer("127.0.0.1", issuer: null));
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var app in _apps)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    private async Task<string> StartAsync(X509Certificate2 certificate)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        var app = builder.Build();
+        app.MapGet("/hello", () => "héllo");
+        app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, (byte)'o', (byte)'k'], "text/plain; charset=utf-8"));
+        app.MapGet("/stall", async (HttpContext context) =>
+        {
+            await Task.Delay(TimeSpan.FromMinutes(2), context.RequestAborted);
+            return "late";
+        });
+        await app.StartAsync();
+        _apps.Add(app);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        int port = new Uri(address).Port;
+        return $"https://127.0.0.1:{port}/";
+    }
+}

@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillon.Engine;
+
+namespace Quillon.Engine.Tests;
+
+/// <summary>
+/// Web requests against real HTTPS servers on loopback. The extra trusted certificate is a process-wide
+/// setting; only this class touches it, and its tests run one after another.
+/// </summary>
+public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
+{
+    private readonly HttpsServers _servers;
+
+    public WebRequestHttpsTests(HttpsServers servers)
+    {
+        _servers = servers;
+        WebRequest.TrustedCertificate = servers.Authority;
+    }
+
+    private static async Task<WebRequest> GetAsync(string url, TimeSpan? timeout = null)
+    {
+        var request = WebRequest.Get(url);
+        request.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        await request.Send();
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public async Task Get_Succeeds_WithBodyBytesAndText()
+    {
+        var request = await GetAsync(_servers.Trusted + "hello");
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("héllo", request.Text);
+        Assert.Equal("héllo"u8.ToArray(), request.Bytes);
+    }
+
+    [Fact]
+    public async Task Get_DropsAByteOrderMark_FromTheText()
+    {
+        var request = await GetAsync(_servers.Trusted + "bom");
+        Assert.Equal("ok", request.Text);
+        Assert.Equal(5, request.Bytes.Length);
+    }
+
+    [Theory]
+    [InlineData(404, "HTTP/1.1 404 Not Found")]
+    [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(403, "HTTP/1.1 403 Forbidden")]
+    public async Task Get_ErrorStatus_GivesAnErrorText(int code, string error)
+    {
+        var request = await GetAsync(_servers.Trusted + "status/" + code);
+        Assert.Equal(error, request.Error);
+        Assert.Equal(code, request.ResponseCode);
+    }
+
+    [Fact]
+    public async Task Get_RefusedConnection_GivesAnErrorText()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        var request = await GetAsync($"https://127.0.0.1:{port}/hello");
+        Assert.Equal("Cannot connect to destination host: connection refused", request.Error);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData(nameof(HttpsServers.SelfSigned))]
+    [InlineData(nameof(HttpsServers.WrongName))]
+    public async Task Get_UntrustedCertificate_IsRefused(string server)
+    {
+        string url = server == nameof(HttpsServers.SelfSigned) ? _servers.SelfSigned : _servers.WrongName;
+        var request = await GetAsync(url + "hello");
+        Assert.StartsWith("TLS handshake failed", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public async Task Get_PrivateServer_IsAcceptedOnlyThroughTheTrustedCertificateSetting()
+    {
+        WebRequest.TrustedCertificate = null;
+        var refused = await GetAsync(_servers.Trusted + "hello");
+        Assert.StartsWith("TLS handshake failed", refused.Error);
+
+        WebRequest.TrustedCertificate = _servers.Authority;
+        var accepted = await GetAsync(_servers.Trusted + "hello");
+        Assert.Equal(string.Empty, accepted.Error);
+    }
+
+    [Fact]
+    public async Task Get_TrustedCertificateFile_LoadsAPemFile()
+    {
+        using var folder = new TempFolder();
+        string pem = folder.File("authority.pem", _servers.Authority.ExportCertificatePem());
+        WebRequest.TrustedCertificate = null;
+        WebRequest.TrustCertificateFile(pem);
+
+        var request = await GetAsync(_servers.Trusted + "hello");
+        Assert.Equal(string.Empty, request.Error);
+    }
+
+    [Fact]
+    public async Task Get_Stalled_TimesOut_AndAbortEndsIt()
+    {
+        var timedOut = await GetAsync(_servers.Trusted + "stall", TimeSpan.FromMilliseconds(300));
+        Assert.StartsWith("Request timed out", timedOut.Error);
+
+        var aborted = WebRequest.Get(_servers.Trusted + "stall");
+        var operation = aborted.Send();
+        aborted.Abort();
+        await operation;
+        Assert.Equal("Request aborted", aborted.Error);
+    }
+
+    [Fact]
+    public void Send_Twice_Throws()
+    {
+        var request = WebRequest.Get(_servers.Trusted + "hello");
+        request.Send();
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        request.Dispose();
+    }
+}

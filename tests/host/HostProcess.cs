@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Quillon.Host.Tests;
+
+/// <summary>Runs the built host as a child process, bounded in time.</summary>
+internal static class HostProcess
+{
+    public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Quillon.Host.dll");
+
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(HostDll);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        foreach (string name in info.Environment.Keys.Where(k => k.StartsWith("QUILLON_", StringComparison.Ordinal)).ToArray())
+        {
+            info.Environment.Remove(name);
+        }
+
+        if (env is not null)
+        {
+            foreach (var (name, value) in env)
+            {
+                info.Environment[name] = value;
+            }
+        }
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the host did not exit in time");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+}

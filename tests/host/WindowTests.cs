@@ -1,0 +1,38 @@
+namespace Quillon.Host.Tests;
+
+/// <summary>The host in a real window, under a virtual X server with Mesa's software OpenGL.</summary>
+public sealed class WindowTests
+{
+    [XvfbFact]
+    public void Window_DrawsTheFirstScenesLabel()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "shot.bmp");
+
+        var (code, output, errors) = HostProcess.Run(
+            ["--frames", "5", "--fps", "0", "--width", "640", "--height", "360", "--screenshot", shot, "--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
+            TimeSpan.FromSeconds(120));
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.Contains("(window)", output);
+        var image = Bitmap.Load(shot);
+        Assert.Equal((640, 360), (image.Width, image.Height));
+
+        // The label "Quillon" is drawn in white at (40, 40), 48 px high, on the dark background.
+        int bright = 0;
+        for (int y = 40; y < 100; y++)
+        {
+            for (int x = 40; x < 300; x++)
+            {
+                var (r, g, b) = image[x, y];
+                bright += r > 200 && g > 200 && b > 200 ? 1 : 0;
+            }
+        }
+
+        Assert.True(bright > 300, $"only {bright} bright pixels where the label should be");
+        Assert.Equal(((byte)40, (byte)40, (byte)48), image[400, 300]);
+        Assert.Equal(((byte)40, (byte)40, (byte)48), image[20, 20]);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Net;
+using Quillon.Socket.Tests.Fixtures;
+
+namespace Quillon.Socket.Tests;
+
+using System.Net.Sockets;
+
+public class TcpConnectorTests
+{
+    [Fact]
+    public void RefusedConnect_RaisesConnectingThenFaildThenClosed_WithOneFailure()
+    {
+        // A bound socket that does not listen: connects to it are refused.
+        using var closedPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closedPort.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var connector = new TestTcpConnector((IPEndPoint)closedPort.LocalEndPoint!);
+        var log = new EventLog(connector);
+
+        connector.Connect(log.Callback);
+        var closed = log.WaitFor("OnClosed");
+
+        Assert.Equal(["OnConnecting", "Callback:Faild", "OnClosed"], log.Names);
+        var failure = Assert.IsType<SocketException>(closed.Exception);
+        Assert.Equal(SocketError.ConnectionRefused, failure.SocketErrorCode);
+        Assert.Same(failure, log.Entries[1].Exception);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+    }
+
+    [Fact]
+    public void ConnectWithoutAnswer_TimesOut_ThenCanConnectAgain()
+    {
+        using var silent = new SilentListener();
+        using var connector = new TestTcpConnector(silent.EndPoint) { Timeout = 0.5f };
+        var log = new EventLog(connector);
+
+        connector.Connect(log.Callback);
+        var closed = log.WaitFor("OnClosed");
+        var late = log.WaitFor("Callback:Faild");
+
+        var timeout = Assert.IsType<TimeoutException>(closed.Exception);
+        Assert.Equal("Socket connect timeout", timeout.Message);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, closed.ThreadId);
+        Assert.IsType<SocketException>(late.Exception);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Single(log.Entries, e => e.Name == "OnClosed");
+
+        using var peer = new TcpPeer();
+        connector.SetEndPoint(peer.EndPoint);
+        connector.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        Assert.Equal(SocketStatus.Establish, connector.Status);
+    }
+
+    [Fact]
+    public void OldSocketsCompletion_AfterAReconnect_ChangesNothing()
+    {
+        using var silent = new SilentListener();
+        using var connector = new TestTcpConnector(silent.EndPoint) { Timeout = 0.5f };
+        var first = new EventLog(connector);
+        connector.Connect(first.Callback);
+        first.WaitFor("OnClosed");
+
+        // Connect again at once: the first connect's failure may complete before or after this one.
+        using var peer = new TcpPeer();
+        connector.SetEndPoint(peer.EndPoint);
+        var second = new EventLog(connector);
+        var secondCallbacks = new List<OpenResults>();
+        connector.Connect((result, _) => secondCallbacks.Add(result));
+        second.WaitFor("OnConnected");
+        peer.Attach(connector);
+        first.WaitFor("Callback:Faild");
+
+        var oldSocketGone = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.Equal(CloseResults.BeClosed, connector.CloseWith(new InvalidOperationException(), oldSocketGone));
+        Assert.Equal([OpenResults.Success], secondCallbacks);
+        Assert.Equal(SocketStatus.Establish, connector.Status);
+        Assert.DoesNotContain("OnClosed", second.Names);
+        connector.Send([5], 0, 1);
+        Assert.Equal([5], peer.Receive(1));
+    }
+
+    [Fact]
+    public void DeferredClose_WaitsForTheQueue_ThenDrainsAndCloses()
+    {
+        using var peer = new TcpPeer(receiveBufferSize: 4096);
+        using var connector = new TestTcpConnector(peer.EndPoint, sendBufferSize: 4096);
+        var log = Connect(connector, peer);
+        var queued = FillUntilPending(connector);
+        var before = log.Names.Length;
+
+        // Hold the lock so that no completion moves bytes while the queue is measured and filled.
+        byte[] nearlyFull = [];
+        byte[] tooMuch = new byte[200];
+        connector.Locked(() =>
+        {
+            nearlyFull = Pattern(queued, connector.QueueFree() - 100);
+            Assert.Equal(SendResults.Pending, connector.Send(nearlyFull, 0, nearlyFull.Length));
+            Assert.Equal(SendResults.Faild, connector.Send(tooMuch, 0, tooMuch.Length));
+        });
+        queued += nearlyFull.Length;
+        Assert.Same(tooMuch, log.WaitFor("OnBufferFull").Argument);
+
+        Assert.Equal(CloseResults.Pending, connector.Disconnect(null));
+        Assert.Equal(CloseResults.Pending, connector.Disconnect(null));
+        Assert.Equal(SendResults.Faild, connector.Send([1], 0, 1));
+        Assert.Equal(SocketStatus.Establish, connector.Status);
+
+        Assert.Equal(Pattern(0, queued), peer.Receive(queued));
+        Assert.Null(log.WaitFor("OnClosed").Argument);
+        Assert.Equal(["OnBufferFull", "OnBufferDrain", "OnClosed"], log.Names[before..]);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Equal(0, peer.Accepted.Receive(new byte[1]));
+    }
+
+    [Fact]
+    public void DisconnectWithException_WhileASendIsInFlight_ClosesAtOnce()
+    {
+        using var peer = new TcpPeer(receiveBufferSize: 4096);
+        using var connector = new TestTcpConnector(peer.EndPoint, sendBufferSize: 4096);
+        var log = Connect(connector, peer);
+        FillUntilPending(connector);
+        var before = log.Names.Length;
+        var reason = new InvalidOperationException("now");
+
+        Assert.Equal(CloseResults.Closed, connector.Disconnect(reason));
+
+        Assert.Same(reason, log.WaitFor("OnClosed").Argument);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Equal(0, connector.SentBytes);
+        Assert.Equal(["OnClosed"], log.Names[before..]);
+    }
+
+    [Fact]
+    public void Accept_HandsEveryPeerOverAsAnEstablishedConnector()
+    {
+        using var listener = new TestTcpConnector("tcp://127.0.0.1:0");
+        var log = new EventLog(listener);
+        listener.OnConnected += (proxy, _) => proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
+
+        var handle = listener.Accept(log.Callback);
+
+        Assert.Equal(["OnAccepted", "Callback:Success"], log.Names);
+        Assert.Null(log.Entries[0].Argument);
+        Assert.Equal(SocketStatus.Initial, listener.Status);
+        Assert.NotNull(handle);
+        var endPoint = listener.LocalEndPoint!;
+
+        using var first = new TestTcpConnector(endPoint);
+        var firstLog = Echo(first, "one"u8.ToArray());
+        Assert.True(handle.IsCompleted);
+        Assert.Equal(CloseResults.BeClosed, listener.Disconnect(null));
+        using var second = new TestTcpConnector(endPoint);
+        Echo(second, "two"u8.ToArray());
+
+        var proxies = log.WaitForCount("OnConnected", 2).Select(e => e.Sender).ToArray();
+        Assert.All(proxies, p =>
+        {
+            Assert.NotSame(listener, p);
+            Assert.IsAssignableFrom<SocketConnector>(p);
+            Assert.Equal(SocketStatus.Establish, p.Status);
+            Assert.True(p.Connected);
+        });
+        Assert.NotSame(proxies[0], proxies[1]);
+
+        // A proxy is an ordinary connector: closing it reaches the client as an orderly close.
+        Assert.Equal(CloseResults.Closed, proxies[0].Disconnect(null));
+        Assert.Null(firstLog.WaitFor("OnClosed").Argument);
+
+        // Disposing the listener stops accepting.
+        listener.Dispose();
+        using var third = new TestTcpConnector(endPoint);
+        var thirdLog = new EventLog(third);
+        third.Connect(thirdLog.Callback);
+        Assert.IsType<SocketException>(thirdLog.WaitFor("OnClosed").Exception);
+    }
+
+    private static EventLog Echo(TestTcpConnector client, byte[] message)
+    {
+        var log = new EventLog(client);
+        client.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        client.Send(message, 0, -1);
+        Assert.Equal(message, log.WaitForBytes(message.Length));
+        return log;
+    }
+
+    private static EventLog Connect(ITestConnector connector, TcpPeer peer)
+    {
+        var log = new EventLog(connector);
+        connector.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        peer.Attach(connector);
+        return log;
+    }
+
+    /// <summary>Sends numbered bytes, 1024 at a time, until one waits behind a send in flight.</summary>
+    /// <returns>The bytes queued.</returns>
+    private static int FillUntilPending(ITestConnector connector)
+    {
+        var queued = 0;
+        for (var i = 0; i < 100_000; i++)
+        {
+            var chunk = Pattern(queued, 1024);
+            var result = connector.Send(chunk, 0, chunk.Length);
+            Assert.NotEqual(SendResults.Faild, result);
+            queued += chunk.Length;
+            if (result == SendResults.Pending)
+            {
+                return queued;
+            }
+        }
+
+        throw new InvalidOperationException("The peer's window never filled.");
+    }
+
+    private static byte[] Pattern(int start, int count)
+        => Enumerable.Range(start, count).Select(i => (byte)(i * 7)).ToArray();
+
+    /// <summary>A listener whose accept queue is full, so a further connect gets no answer.</summary>
+    private sealed class SilentListener : IDisposable
+    {
+        private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly Socket filler = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+        public SilentListener()
+        {
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(0);
+            filler.Connect(listener.LocalEndPoint!);
+        }
+
+        public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndPoint!;
+
+        public void Dispose()
+        {
+            filler.Dispose();
+            listener.Dispose();
+        }
+    }
+}
