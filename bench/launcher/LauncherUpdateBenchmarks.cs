@@ -29,8 +29,12 @@ public class LauncherUpdateBenchmarks
     public int Files { get; set; }
 
     /// <summary>The engine's frame rate while the launcher runs.</summary>
-    [Params(0, 60)]
+    [Params(60)]
     public int FrameRate { get; set; }
+
+    /// <summary>Whether the engine runs continuations between frames, as the host does.</summary>
+    [Params(false, true)]
+    public bool IdleContinuations { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -119,7 +123,7 @@ public class LauncherUpdateBenchmarks
     public int LauncherUpdate()
     {
         bool? report = null;
-        using var engine = new GameEngine(new EngineOptions { TargetFrameRate = FrameRate });
+        using var engine = new GameEngine(new EngineOptions { TargetFrameRate = FrameRate, RunContinuationsWhenIdle = IdleContinuations });
         engine.Scene.Add(new Starter(() => ResourceUpdate.Instance.StartUpdate(done => report = done)));
         engine.RunUntil(() => report is not null, TimeSpan.FromMinutes(2));
         if (report != true)
@@ -132,6 +136,6 @@ public class LauncherUpdateBenchmarks
 
     private sealed class Starter(Action start) : Component
     {
-        protected internal override void Start() => start();
+        protected override void Start() => start();
     }
 }

@@ -212,11 +212,11 @@ public class ResourceUpdate
             File.Delete(temp);
         }
 
-        string text = VerFileFormat.Build(checkInfosLocal);
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-        using (var writer = new StreamWriter(stream, VerFileFormat.Encoding))
+        // The whole text, encoded as UTF-8 without a byte-order mark, goes out in one write.
+        byte[] text = VerFileFormat.Encoding.GetBytes(VerFileFormat.Build(checkInfosLocal));
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
-            writer.Write(text);
+            stream.Write(text);
         }
 
         // One rename replaces the old list, so a stop at any moment leaves a whole list behind.
