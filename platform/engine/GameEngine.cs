@@ -13,6 +13,7 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? t_current;
 
     private static readonly object s_runningLock = new();
+    private static int s_unobservedHooked;
     private static readonly List<GameEngine> s_running = new();
 
     private readonly IEngineBackend _backend;
@@ -114,6 +115,19 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>A failed task that nobody awaited is logged when it is collected, as an unhandled error.</summary>
+    private static void HookUnobservedTaskFailures()
+    {
+        if (Interlocked.Exchange(ref s_unobservedHooked, 1) == 0)
+        {
+            TaskScheduler.UnobservedTaskException += static (_, e) =>
+            {
+                Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception, "Unobserved task failure");
+                e.SetObserved();
+            };
+        }
+    }
+
     private (long Frames, bool Met) RunCore(long maxFrames, Func<bool>? condition, TimeSpan timeout)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -122,6 +136,7 @@ public sealed class GameEngine : IDisposable
             throw new InvalidOperationException("The engine is already running.");
         }
 
+        HookUnobservedTaskFailures();
         var previousContext = SynchronizationContext.Current;
         var previousEngine = t_current;
         MainThread.BindToCurrentThread();
