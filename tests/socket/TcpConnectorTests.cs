@@ -34,6 +34,8 @@ public class TcpConnectorTests
         var log = new EventLog(connector);
 
         connector.Connect(log.Callback);
+        Assert.Equal(SocketStatus.Connecting, connector.Status);
+        Assert.Equal(SendResults.Faild, connector.Send([1], 0, 1));
         var closed = log.WaitFor("OnClosed");
         var late = log.WaitFor("Callback:Faild");
 
