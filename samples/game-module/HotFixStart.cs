@@ -1,5 +1,6 @@
 using Quillon;
 using Quillon.Engine;
+using Quillon.Login;
 using Quillon.Samples.GameModule;
 using Resource;
 
@@ -29,10 +30,24 @@ public static class HotFixStart
 
         s_echo = null; // the KCP echo client arrives with the connector manager
         s_game = engine.Scene.Add(new SampleGame(new BouncingBodies(BouncingBodies.DefaultArena), s_echo, settings.StopAfterFrames));
+        SignIn(settings, s_game);
 
         // De-initialization: when the app quits, or the process ends after the window closed.
         AppServices.QuitRequested += Shutdown;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+    }
+
+    /// <summary>Signs in through the store; the outcome shows in the status line (never the token itself).</summary>
+    private static void SignIn(SampleSettings settings, SampleGame game)
+    {
+        if (settings.StoreClientId.Length == 0 || settings.StoreClientToken.Length == 0 || settings.StoreServerUrl.Length == 0)
+        {
+            game.SignIn = "not signed in (no store settings)";
+            return;
+        }
+
+        SDKYar.Init(settings.StoreClientId, settings.StoreClientToken, settings.StoreServerUrl, () =>
+            SDKYar.Login(form => game.SignIn = form is null ? "signed in, no token" : "signed in"));
     }
 
     private static void Shutdown()
