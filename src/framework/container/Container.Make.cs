@@ -68,7 +68,7 @@ public partial class Container
         try
         {
             var bindData = entry.BindData ?? MakeEmptyBindData(name);
-            var instance = Build(bindData, userParams);
+            var instance = Build(bindData, userParams, isHeld: entry.BindData is not null);
             instance = Inject(bindData, instance);
             if (!entry.Resolved)
             {
@@ -91,10 +91,24 @@ public partial class Container
         }
     }
 
-    private object? Build(BindData bindData, object?[] userParams)
-        => bindData.Concrete is { } concrete
-            ? concrete(this, userParams)
-            : CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams);
+    /// <param name="bindData">The binding.</param>
+    /// <param name="userParams">The user parameters.</param>
+    /// <param name="isHeld">True when <paramref name="bindData"/> is the binding this container holds under its name now.</param>
+    private object? Build(BindData bindData, object?[] userParams, bool isHeld)
+    {
+        if (bindData.Concrete is not { } concrete)
+        {
+            return CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams);
+        }
+
+        // A type factory of this container called for the binding it would look up itself: build directly.
+        if (isHeld && concrete.Target is TypeFactory factory && factory.IsFactoryOf(this, bindData))
+        {
+            return factory.Build(bindData, userParams);
+        }
+
+        return concrete(this, userParams);
+    }
 
     private object? Inject(BindData bindData, object? instance)
     {
@@ -175,47 +189,7 @@ public partial class Container
     /// <param name="concrete">The type to build by reflection.</param>
     /// <returns>A factory that builds <paramref name="concrete"/> with the binding held for the name at call time.</returns>
     protected virtual Func<IContainer, object?[], object?> WrapperTypeBuilder(string service, Type concrete)
-    {
-        service = FormatService(service);
-        BindData? found = null;
-        var foundVersion = -1;
-        TypePlan? typePlan = null;
-        return (container, userParams) =>
-        {
-            var target = (Container)container;
-            typePlan ??= ReflectionCache.GetTypePlan(concrete);
-            var plan = ReferenceEquals(target, this) ? typePlan : null;
-
-            // Called from Make, under the lock already; called from elsewhere, take it.
-            if (syncRoot.IsHeldByCurrentThread && target.syncRoot.IsHeldByCurrentThread)
-            {
-                return target.CreateInstance(FindBinding(), concrete, userParams, plan);
-            }
-
-            BindData bindData;
-            lock (syncRoot)
-            {
-                bindData = FindBinding();
-            }
-
-            lock (target.syncRoot)
-            {
-                return target.CreateInstance(bindData, concrete, userParams, plan);
-            }
-        };
-
-        // The binding held for the name now; kept until the bindings change.
-        BindData FindBinding()
-        {
-            if (foundVersion != bindsVersion || found is null)
-            {
-                binds.TryGetValue(service, out found);
-                foundVersion = bindsVersion;
-            }
-
-            return found ?? MakeEmptyBindData(service);
-        }
-    }
+        => new TypeFactory(this, FormatService(service), concrete).Make;
 
     /// <summary>Returns the service name a property marked with <see cref="InjectAttribute"/> needs.</summary>
     /// <param name="property">The property.</param>
