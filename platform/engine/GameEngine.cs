@@ -13,6 +13,7 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? t_current;
 
     private static readonly object s_runningLock = new();
+    private static int s_unobservedHooked;
     private static readonly List<GameEngine> s_running = new();
 
     private readonly IEngineBackend _backend;
@@ -21,6 +22,7 @@ public sealed class GameEngine : IDisposable
     private bool _opened;
     private bool _disposed;
     private TimeSpan _lastFrameStart;
+    private Func<bool>? _isQuitRequested;
 
     /// <summary>Makes an engine; nothing opens until the first <see cref="Run"/>.</summary>
     /// <param name="options">The settings; defaults when <see langword="null"/>.</param>
@@ -113,6 +115,19 @@ public sealed class GameEngine : IDisposable
         }
     }
 
+    /// <summary>A failed task that nobody awaited is logged when it is collected, as an unhandled error.</summary>
+    private static void HookUnobservedTaskFailures()
+    {
+        if (Interlocked.Exchange(ref s_unobservedHooked, 1) == 0)
+        {
+            TaskScheduler.UnobservedTaskException += static (_, e) =>
+            {
+                Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception, "Unobserved task failure");
+                e.SetObserved();
+            };
+        }
+    }
+
     private (long Frames, bool Met) RunCore(long maxFrames, Func<bool>? condition, TimeSpan timeout)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -121,6 +136,7 @@ public sealed class GameEngine : IDisposable
             throw new InvalidOperationException("The engine is already running.");
         }
 
+        HookUnobservedTaskFailures();
         var previousContext = SynchronizationContext.Current;
         var previousEngine = t_current;
         MainThread.BindToCurrentThread();
@@ -266,7 +282,14 @@ public sealed class GameEngine : IDisposable
 
             if (left > TimeSpan.FromMilliseconds(2))
             {
-                Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+                if (Options.RunContinuationsWhenIdle)
+                {
+                    MainThread.RunWhileIdle(left - TimeSpan.FromMilliseconds(1), _isQuitRequested ??= () => _quitRequested);
+                }
+                else
+                {
+                    Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+                }
             }
             else
             {

@@ -112,8 +112,9 @@ public readonly struct LFloat : IEquatable<LFloat>, IComparable<LFloat>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LFloat operator /(LFloat a, LFloat b)
     {
-        // The dividend fits in 32 bits, so the 64-bit quotient cannot overflow (not even for -1).
-        return b._val == 0 ? default : new LFloat(true, unchecked((int)((long)unchecked(a._val * Precision) / b._val)));
+        // Both operands of the 64-bit division fit in 32 bits, so its narrowed quotient equals the 32-bit
+        // quotient (with int.MinValue / -1 giving int.MinValue); the 32-bit division is the faster one.
+        return new LFloat(true, Div32(unchecked(a._val * Precision), b._val));
     }
 
     /// <summary>Negates a number, wrapping (<see cref="MinValue"/> stays itself).</summary>
@@ -178,7 +179,8 @@ public readonly struct LFloat : IEquatable<LFloat>, IComparable<LFloat>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LFloat operator /(int n, LFloat a)
     {
-        return a._val == 0 ? default : new LFloat(true, unchecked((int)((long)unchecked(n * (Precision * Precision)) / a._val)));
+        // As for LFloat / LFloat, the 32-bit division gives the narrowed 64-bit quotient.
+        return new LFloat(true, Div32(unchecked(n * (Precision * Precision)), a._val));
     }
 
     /// <summary>Compares the raw value with <c>n * 1000</c> (wrapping).</summary>
@@ -312,12 +314,8 @@ public readonly struct LFloat : IEquatable<LFloat>, IComparable<LFloat>
         return divisor == -1 ? unchecked(-dividend) : dividend / divisor;
     }
 
-    private static float RawToFloat(int raw)
-    {
-        // Stored to a local so the product is rounded to single precision before anything else uses it.
-        float result = raw * PrecisionFactor;
-        return result;
-    }
+    // Single-precision product: the runtime evaluates float arithmetic in single precision on every platform.
+    private static float RawToFloat(int raw) => raw * PrecisionFactor;
 
     private static int FloatToRaw(float v)
     {

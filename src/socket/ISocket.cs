@@ -46,10 +46,10 @@ public interface ISocket
     /// <summary>Gets whether <see cref="Status"/> is <see cref="SocketStatus.Establish"/>.</summary>
     bool Connected { get; }
 
-    /// <summary>Gets the number of bytes handed to the transport since the last open.</summary>
+    /// <summary>Gets the number of bytes handed to the transport.</summary>
     long SentBytes { get; }
 
-    /// <summary>Gets the number of bytes received since the last open.</summary>
+    /// <summary>Gets the number of bytes received.</summary>
     long ReceiveBytes { get; }
 
     /// <summary>Gets the connector's state.</summary>

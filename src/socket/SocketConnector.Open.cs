@@ -261,6 +261,7 @@ public abstract partial class SocketConnector
     {
         var peer = states.AcceptSocket;
         states.AcceptSocket = null;
+        SocketProxyConnector? proxy = null;
         try
         {
             if (states.SocketError != SocketError.Success)
@@ -268,13 +269,19 @@ public abstract partial class SocketConnector
                 throw new SocketException((int)states.SocketError);
             }
 
-            var proxy = new SocketProxyConnector(peer!);
+            proxy = new SocketProxyConnector(peer!);
             TriggerOnConnected(proxy);
             proxy.StartReceive(peer!);
             return true;
         }
         catch (Exception ex)
         {
+            if (proxy is null)
+            {
+                // Nobody owns the peer's socket yet.
+                peer?.Dispose();
+            }
+
             EndAcceptChain(states);
             Close(ex, listener);
             return false;

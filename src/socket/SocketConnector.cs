@@ -145,10 +145,10 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <inheritdoc />
     public bool Connected => Status == SocketStatus.Establish;
 
-    /// <summary>Gets the number of bytes the socket reported as sent since the last open.</summary>
+    /// <summary>Gets the number of bytes the socket reported as sent; every close resets it to 0.</summary>
     public long SentBytes => Interlocked.Read(ref sentBytes);
 
-    /// <summary>Gets the number of bytes received since the last open.</summary>
+    /// <summary>Gets the number of bytes received; every close resets it to 0.</summary>
     public long ReceiveBytes => Interlocked.Read(ref receiveBytes);
 
     /// <inheritdoc />

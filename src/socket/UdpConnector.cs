@@ -5,7 +5,8 @@ using System.Net.Sockets;
 /// <summary>
 /// A connector over a connected UDP socket. Queued bytes go out in datagrams of at most 1024 bytes cut from the
 /// send queue (not along <see cref="SocketConnector.Send"/> boundaries); each received datagram is one
-/// <see cref="SocketConnector.OnMessage"/>, and an empty datagram closes the connector. UDP sockets do not
+/// <see cref="SocketConnector.OnMessage"/> (a datagram longer than 1024 bytes is cut to its first 1024), and an
+/// empty datagram closes the connector. UDP sockets do not
 /// listen: <see cref="SocketConnector.Accept"/> fails.
 /// </summary>
 public class UdpConnector : SocketConnector

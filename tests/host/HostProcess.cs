@@ -9,7 +9,9 @@ internal static class HostProcess
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // The SDK tells test runs which dotnet runs them; use the same one for the host.
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -98,6 +98,23 @@ public class LFloatTests
         Assert.Equal(expected, (R(a) / R(b))._val);
     }
 
+    [Fact]
+    public void Divide_MatchesThe64BitDefinitionOnEdgeOperands()
+    {
+        // 268435456 * 1000 and 33554432 * 1000000 wrap to int.MinValue, which is then divided by -1.
+        int[] edges = [0, 1, -1, 2, -2, 999, 1000, -1000, 2147483, -2147484, 2147484, Max, Min, Max - 1, Min + 1, 268435456, 33554432];
+        foreach (var a in edges)
+        {
+            foreach (var b in edges)
+            {
+                var expected = b == 0 ? 0 : unchecked((int)((long)unchecked(a * 1000) / b));
+                Assert.Equal(expected, (R(a) / R(b))._val);
+                var expectedWhole = b == 0 ? 0 : unchecked((int)((long)unchecked(a * 1000000) / b));
+                Assert.Equal(expectedWhole, (a / R(b))._val);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(5, -5)]
     [InlineData(Min, Min)]

@@ -34,6 +34,8 @@ public class TcpConnectorTests
         var log = new EventLog(connector);
 
         connector.Connect(log.Callback);
+        Assert.Equal(SocketStatus.Connecting, connector.Status);
+        Assert.Equal(SendResults.Faild, connector.Send([1], 0, 1));
         var closed = log.WaitFor("OnClosed");
         var late = log.WaitFor("Callback:Faild");
 
@@ -172,6 +174,40 @@ public class TcpConnectorTests
         var thirdLog = new EventLog(third);
         third.Connect(thirdLog.Callback);
         Assert.IsType<SocketException>(thirdLog.WaitFor("OnClosed").Exception);
+    }
+
+    [Fact]
+    public void ConnectorPair_CarriesALongStreamIntact_BothWays()
+    {
+        const int total = 256 * 1024;
+        using var listener = new TestTcpConnector("tcp://127.0.0.1:0");
+        listener.OnConnected += (proxy, _) => proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
+        listener.Accept(null);
+        using var client = new TestTcpConnector(listener.LocalEndPoint!, sendBufferSize: 8192);
+        var log = new EventLog(client);
+        client.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        var stream = Pattern(0, total);
+
+        // Odd-sized sends, so that the 1024-byte chunks never line up with them; at most 32 KiB unanswered,
+        // so that neither queue can fill.
+        var sent = 0;
+        while (sent < total)
+        {
+            var count = Math.Min(777, total - sent);
+            if (sent - log.ReceivedCount > 32 * 1024)
+            {
+                log.WaitForBytes(sent - (16 * 1024));
+            }
+
+            Assert.NotEqual(SendResults.Faild, client.Send(stream, sent, count));
+            sent += count;
+        }
+
+        Assert.Equal(stream, log.WaitForBytes(total));
+        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == total, EventLog.Patience));
+        Assert.Equal(total, client.ReceiveBytes);
+        Assert.DoesNotContain("OnError", log.Names);
     }
 
     private static EventLog Echo(TestTcpConnector client, byte[] message)

@@ -37,4 +37,24 @@ public class UdpConnectorTests
         Assert.Empty(log.Names);
         Assert.Equal(SocketStatus.Initial, connector.Status);
     }
+
+    [Fact]
+    public void ADatagramLongerThan1024Bytes_IsCut_AndReceivingGoesOn()
+    {
+        using var peer = new UdpPeer();
+        using var connector = new TestUdpConnector(peer.EndPoint);
+        var log = new EventLog(connector);
+        connector.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        peer.Attach(connector);
+        var longer = Enumerable.Range(0, 2000).Select(i => (byte)i).ToArray();
+
+        peer.Send(longer);
+        peer.Send([1, 2, 3]);
+
+        var messages = log.WaitForCount("OnMessage", 2).Select(m => (byte[])m.Argument!).ToArray();
+        Assert.Equal(longer[..1024], messages[0]);
+        Assert.Equal([1, 2, 3], messages[1]);
+        Assert.Equal(SocketStatus.Establish, connector.Status);
+    }
 }

@@ -5,29 +5,31 @@ namespace Quillon.Engine;
 
 /// <summary>
 /// A native window through Raylib: opens it at <see cref="Open"/>, draws each frame's commands, and closes it
-/// at <see cref="Dispose"/>. Text is drawn with a TrueType font (any Unicode glyph it holds), loaded again with
-/// more glyphs whenever new characters show up.
+/// at <see cref="Dispose"/>. Text is drawn with a TrueType font and fallback fonts (any Unicode character one of
+/// them holds), loaded again with more glyphs whenever new characters show up.
 /// </summary>
 public sealed class WindowBackend : IEngineBackend
 {
-    private const int FontBaseSize = 48;
-
-    private static readonly string[] s_fontCandidates =
+    /// <summary>Primary fonts looked for when none is set, in order: the first one found is used.</summary>
+    private static readonly string[] s_primaryFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
         "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
-    private readonly HashSet<int> _glyphs = [];
-    private string? _fontPath;
-    private Font _font;
-    private bool _customFont;
+    /// <summary>Fallback fonts for characters the primary font lacks (CJK among them), each used when present.</summary>
+    private static readonly string[] s_fallbackFonts =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/unifont/unifont.otf",
+        "C:\\Windows\\Fonts\\msyh.ttf",
+    ];
+
+    private FontSet? _fonts;
     private bool _open;
 
     /// <inheritdoc/>
@@ -39,8 +41,15 @@ public sealed class WindowBackend : IEngineBackend
     /// <inheritdoc/>
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
-    /// <summary>The font file in use, or <see langword="null"/> for the built-in font.</summary>
-    public string? FontPath => _fontPath;
+    /// <summary>The font files in use, primary first; empty when only the built-in font is available.</summary>
+    public IReadOnlyList<string> FontFiles => _fonts?.Files ?? [];
+
+    /// <summary>
+    /// Checks whether a window can be opened here (on Linux: whether the X display can be reached), so a host
+    /// can fall back to a <see cref="HeadlessBackend"/>.
+    /// </summary>
+    /// <returns>An empty text when a window can be opened; otherwise the reason it cannot.</returns>
+    public static string CheckDisplay() => DisplayProbe.Check();
 
     /// <inheritdoc/>
     public void Open(EngineOptions options)
@@ -68,13 +77,15 @@ public sealed class WindowBackend : IEngineBackend
         _open = true;
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
-        _fontPath = options.FontPath is { Length: > 0 } p ? p : s_fontCandidates.FirstOrDefault(File.Exists);
-        for (int c = 32; c < 127; c++)
+        string? primary = options.FontPath is { Length: > 0 } p ? p : s_primaryFonts.FirstOrDefault(File.Exists);
+        var files = new List<string>();
+        if (primary is not null)
         {
-            _glyphs.Add(c);
+            files.Add(primary);
         }
 
-        LoadFont();
+        files.AddRange(s_fallbackFonts.Where(f => File.Exists(f) && f != primary));
+        _fonts = new FontSet(files);
     }
 
     /// <inheritdoc/>
@@ -85,7 +96,14 @@ public sealed class WindowBackend : IEngineBackend
             return;
         }
 
-        EnsureGlyphs(commands);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (commands[i].Text is { } text)
+            {
+                _fonts!.Prepare(text);
+            }
+        }
+
         Raylib.BeginDrawing();
         for (int i = 0; i < commands.Count; i++)
         {
@@ -97,7 +115,7 @@ public sealed class WindowBackend : IEngineBackend
                     Raylib.ClearBackground(color);
                     break;
                 case DrawCommandKind.Text:
-                    Raylib.DrawTextEx(_font, c.Text ?? string.Empty, c.Position, c.Value, 0, color);
+                    _fonts!.Draw(c.Text ?? string.Empty, c.Position, c.Value, color);
                     break;
                 case DrawCommandKind.Rectangle:
                     Raylib.DrawRectangleV(c.Position, c.Size, color);
@@ -142,66 +160,9 @@ public sealed class WindowBackend : IEngineBackend
             return;
         }
 
-        if (_customFont)
-        {
-            Raylib.UnloadFont(_font);
-        }
-
+        _fonts?.Dispose();
+        _fonts = null;
         Raylib.CloseWindow();
         _open = false;
-    }
-
-    private void EnsureGlyphs(IReadOnlyList<DrawCommand> commands)
-    {
-        if (_fontPath is null)
-        {
-            return;
-        }
-
-        bool added = false;
-        for (int i = 0; i < commands.Count; i++)
-        {
-            if (commands[i].Text is not { } text)
-            {
-                continue;
-            }
-
-            foreach (var rune in text.EnumerateRunes())
-            {
-                added |= rune.Value >= 32 && _glyphs.Add(rune.Value);
-            }
-        }
-
-        if (added)
-        {
-            LoadFont();
-        }
-    }
-
-    private void LoadFont()
-    {
-        if (_customFont)
-        {
-            Raylib.UnloadFont(_font);
-            _customFont = false;
-        }
-
-        if (_fontPath is not null)
-        {
-            int[] codepoints = [.. _glyphs];
-            var font = Raylib.LoadFontEx(_fontPath, FontBaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                _font = font;
-                _customFont = true;
-                return;
-            }
-
-            Log.Error("The font " + _fontPath + " could not be loaded; using the built-in font");
-            _fontPath = null;
-        }
-
-        _font = Raylib.GetFontDefault();
     }
 }

@@ -124,6 +124,8 @@ public sealed class WebRequest : IDisposable
             error = WebErrors.Describe(e);
         }
 
+        // Stop the time-out's timer now, so that a request nobody disposes holds no timer.
+        _cancel.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
         Error = error;
         operation.Finish();
     }

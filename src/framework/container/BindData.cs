@@ -24,6 +24,9 @@ internal sealed class BindData : Bindable<IBindData>, IBindData
     /// <inheritdoc />
     public bool IsStatic { get; }
 
+    /// <summary>The reflection plan of the type last made for this binding; only the container's property injection reads it.</summary>
+    internal TypePlan? LastTypePlan { get; set; }
+
     /// <inheritdoc />
     public IBindData Alias<T>() => Alias(Container.Type2Service(typeof(T)));
 

@@ -6,16 +6,13 @@ namespace Quillon;
 
 public partial class Container
 {
-    /// <summary>The constructor the last successful <see cref="GetConstructorsInjectParams"/> filled, with its arguments.</summary>
+    /// <summary>
+    /// The constructor the protected <see cref="GetConstructorsInjectParams"/> filled last, with its arguments, so
+    /// that the build uses the constructor the arguments were filled for.
+    /// </summary>
     private ConstructorPlan? chosenConstructor;
 
     private object?[]? chosenArguments;
-
-    /// <summary>The plan of the type a type factory is about to build; taken by the next constructor choice for that type.</summary>
-    private TypePlan? constructorPlanHint;
-
-    /// <summary>The plan of the type built last, for the property injection that follows the build.</summary>
-    private TypePlan? lastBuiltPlan;
 
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
@@ -27,14 +24,34 @@ public partial class Container
 
         lock (syncRoot)
         {
-            var entry = GetNameEntry(FormatService(service));
-            if (entry.HasInstance)
-            {
-                return entry.Instance;
-            }
-
-            return Resolve(entry, userParams ?? []);
+            return MakeCore(service, userParams ?? []);
         }
+    }
+
+    /// <summary>
+    /// <see cref="Make"/> of a needed service with no user parameters, from code that usually runs inside the
+    /// lock already: the same steps, without entering the lock again when it is held.
+    /// </summary>
+    private object? MakeNeeded(string service)
+    {
+        if (!syncRoot.IsHeldByCurrentThread)
+        {
+            return Make(service);
+        }
+
+        Guard.NotEmptyOrNull(service, nameof(service));
+        return MakeCore(service, []);
+    }
+
+    private object? MakeCore(string service, object?[] userParams)
+    {
+        var entry = GetNameEntry(FormatService(service));
+        if (entry.HasInstance)
+        {
+            return entry.Instance;
+        }
+
+        return Resolve(entry, userParams);
     }
 
     /// <summary>The body of <see cref="Make"/> for a name without a stored instance.</summary>
@@ -51,7 +68,7 @@ public partial class Container
         try
         {
             var bindData = entry.BindData ?? MakeEmptyBindData(name);
-            var instance = Build(bindData, userParams);
+            var instance = Build(bindData, userParams, isHeld: entry.BindData is not null);
             instance = Inject(bindData, instance);
             if (!entry.Resolved)
             {
@@ -74,10 +91,24 @@ public partial class Container
         }
     }
 
-    private object? Build(BindData bindData, object?[] userParams)
-        => bindData.Concrete is { } concrete
-            ? concrete(this, userParams)
-            : CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams);
+    /// <param name="bindData">The binding.</param>
+    /// <param name="userParams">The user parameters.</param>
+    /// <param name="isHeld">True when <paramref name="bindData"/> is the binding this container holds under its name now.</param>
+    private object? Build(BindData bindData, object?[] userParams, bool isHeld)
+    {
+        if (bindData.Concrete is not { } concrete)
+        {
+            return CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams);
+        }
+
+        // A type factory of this container called for the binding it would look up itself: build directly.
+        if (isHeld && concrete.Target is TypeFactory factory && factory.IsFactoryOf(this, bindData))
+        {
+            return factory.Build(bindData, userParams);
+        }
+
+        return concrete(this, userParams);
+    }
 
     private object? Inject(BindData bindData, object? instance)
     {
@@ -102,27 +133,36 @@ public partial class Container
 
         try
         {
-            constructorPlanHint = typePlan;
-            var args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType, userParams);
-            constructorPlanHint = null;
-            lastBuiltPlan = typePlan;
+            ConstructorPlan? plan;
+            object?[]? args;
+            if (hooks.DefaultConstructorChoice)
+            {
+                args = ChooseConstructor(makeServiceBindData, typePlan ?? ReflectionCache.GetTypePlan(makeServiceType), userParams, out plan);
+            }
+            else
+            {
+                args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType, userParams);
 
-            // Use the constructor the arguments were filled for; an overridden constructor choice falls back
-            // to the platform's search for a constructor that accepts them.
-            var plan = chosenConstructor;
-            var planArgs = chosenArguments;
-            chosenConstructor = null;
-            chosenArguments = null;
-            var planFits = plan is not null && plan.DeclaringType == makeServiceType && ReferenceEquals(planArgs, args);
+                // The default choice remembers its constructor; for any other, the platform looks for one that
+                // accepts the arguments.
+                plan = ReferenceEquals(chosenArguments, args) ? chosenConstructor : null;
+                chosenConstructor = null;
+                chosenArguments = null;
+            }
+
+            if (plan is not null && plan.DeclaringType != makeServiceType)
+            {
+                plan = null;
+            }
 
             if (args is { Length: > 0 })
             {
-                return planFits
-                    ? plan!.Invoke(args)
+                return plan is not null
+                    ? plan.Invoke(args)
                     : Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, args, null);
             }
 
-            return planFits && plan!.Parameters.Length == 0
+            return plan is { Parameters.Length: 0 }
                 ? plan.Invoke(null)
                 : Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, null, null);
         }
@@ -149,46 +189,7 @@ public partial class Container
     /// <param name="concrete">The type to build by reflection.</param>
     /// <returns>A factory that builds <paramref name="concrete"/> with the binding held for the name at call time.</returns>
     protected virtual Func<IContainer, object?[], object?> WrapperTypeBuilder(string service, Type concrete)
-    {
-        service = FormatService(service);
-        BindData? found = null;
-        var foundVersion = -1;
-        TypePlan? typePlan = null;
-        return (container, userParams) =>
-        {
-            var target = (Container)container;
-            BindData bindData;
-
-            // Called from Make, under the lock already; from elsewhere, take it.
-            var lockTaken = !syncRoot.IsHeldByCurrentThread;
-            if (lockTaken)
-            {
-                syncRoot.Enter();
-            }
-
-            try
-            {
-                // The binding held for the name now; kept until the bindings change.
-                if (foundVersion != bindsVersion || found is null)
-                {
-                    binds.TryGetValue(service, out found);
-                    foundVersion = bindsVersion;
-                }
-
-                bindData = found ?? MakeEmptyBindData(service);
-            }
-            finally
-            {
-                if (lockTaken)
-                {
-                    syncRoot.Exit();
-                }
-            }
-
-            typePlan ??= ReflectionCache.GetTypePlan(concrete);
-            return target.CreateInstance(bindData, concrete, userParams, ReferenceEquals(target, this) ? typePlan : null);
-        };
-    }
+        => new TypeFactory(this, FormatService(service), concrete).Make;
 
     /// <summary>Returns the service name a property marked with <see cref="InjectAttribute"/> needs.</summary>
     /// <param name="property">The property.</param>
@@ -203,9 +204,11 @@ public partial class Container
     /// <param name="baseParam">The parameter.</param>
     /// <returns>The alias of its <see cref="InjectAttribute"/> when set, else the service name of its type.</returns>
     protected virtual string GetParamNeedsService(ParameterInfo baseParam)
+        => ParamNeedsService(baseParam, ReflectionCache.GetInjectAlias(baseParam));
+
+    private string ParamNeedsService(ParameterInfo baseParam, string? alias)
     {
         var needService = Type2Service(baseParam.ParameterType);
-        var alias = ReflectionCache.GetInjectAlias(baseParam);
         return string.IsNullOrEmpty(alias) ? needService : alias;
     }
 
@@ -220,7 +223,7 @@ public partial class Container
         service = makeServiceBindData.GetContextual(service);
         if (CanMake(service))
         {
-            return Make(service);
+            return MakeNeeded(service);
         }
 
         var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name, baseParam.PropertyType);
@@ -242,7 +245,7 @@ public partial class Container
         service = makeServiceBindData.GetContextual(service);
         try
         {
-            return Make(service);
+            return MakeNeeded(service);
         }
         catch (Exception)
         {
@@ -267,7 +270,7 @@ public partial class Container
         service = makeServiceBindData.GetContextual(service);
         if (CanMake(service))
         {
-            return Make(service);
+            return MakeNeeded(service);
         }
 
         var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name ?? string.Empty, baseParam.ParameterType);
@@ -295,7 +298,7 @@ public partial class Container
         service = makeServiceBindData.GetContextual(service);
         try
         {
-            return Make(service);
+            return MakeNeeded(service);
         }
         catch (UnresolvableException)
         {
@@ -327,7 +330,7 @@ public partial class Container
             return null;
         }
 
-        var instance = Make(service);
+        var instance = MakeNeeded(service);
         return ChangeType(ref instance, paramType) ? instance : null;
     }
 
@@ -450,8 +453,22 @@ public partial class Container
         }
 
         var type = makeServiceInstance.GetType();
-        var plan = lastBuiltPlan?.Type == type ? lastBuiltPlan : ReflectionCache.GetTypePlan(type);
-        lastBuiltPlan = null;
+
+        // A binding remembers the plan of the type it made last; the throw-away empty bindings do not help.
+        TypePlan plan;
+        if (makeServiceBindData is BindData { LastTypePlan: { } last } && last.Type == type)
+        {
+            plan = last;
+        }
+        else
+        {
+            plan = ReflectionCache.GetTypePlan(type);
+            if (makeServiceBindData is BindData bindData)
+            {
+                bindData.LastTypePlan = plan;
+            }
+        }
+
         foreach (var property in plan.InjectableProperties)
         {
             var info = property.Info;
@@ -478,6 +495,10 @@ public partial class Container
     /// <returns>The values in parameter order; null when there are no parameters.</returns>
     /// <exception cref="UnresolvableException">A parameter has no value of its type.</exception>
     protected virtual object?[]? GetDependencies(Bindable makeServiceBindData, ParameterInfo[] baseParams, object?[]? userParams)
+        => GetDependencies(makeServiceBindData, baseParams, userParams, null);
+
+    /// <summary>The default <see cref="GetDependencies(Bindable, ParameterInfo[], object?[])"/>, with the constructor's plan when known.</summary>
+    private object?[]? GetDependencies(Bindable makeServiceBindData, ParameterInfo[] baseParams, object?[]? userParams, ConstructorPlan? plan)
     {
         if (baseParams.Length == 0)
         {
@@ -506,7 +527,9 @@ public partial class Container
             var fromUser = param is not null;
             if (!fromUser)
             {
-                needService = GetParamNeedsService(baseParam);
+                needService = plan is not null && hooks.DefaultParamNeedsService
+                    ? ParamNeedsService(baseParam, plan.InjectAliases[i])
+                    : GetParamNeedsService(baseParam);
                 param = ReflectionCache.IsClassOrInterface(baseParam.ParameterType)
                     ? ResloveClass(makeServiceBindData, needService, baseParam)
                     : ResolvePrimitive(makeServiceBindData, needService, baseParam);
@@ -538,11 +561,19 @@ public partial class Container
     /// <exception cref="Exception">The first constructor's failure, when no constructor can be filled.</exception>
     protected virtual object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
     {
-        var plan = constructorPlanHint?.Type == makeServiceType ? constructorPlanHint : ReflectionCache.GetTypePlan(makeServiceType);
-        constructorPlanHint = null;
-        var constructors = plan.Constructors;
+        var args = ChooseConstructor(makeServiceBindData, ReflectionCache.GetTypePlan(makeServiceType), userParams, out var chosen);
+        chosenConstructor = chosen;
+        chosenArguments = args;
+        return args;
+    }
+
+    /// <summary>The default constructor choice, telling which constructor the arguments are for.</summary>
+    private object?[]? ChooseConstructor(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, out ConstructorPlan? chosen)
+    {
+        var constructors = typePlan.Constructors;
         if (constructors.Length == 0)
         {
+            chosen = null;
             return null;
         }
 
@@ -551,9 +582,10 @@ public partial class Container
         {
             try
             {
-                var args = GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
-                chosenConstructor = constructor;
-                chosenArguments = args;
+                var args = hooks.DefaultDependencies
+                    ? GetDependencies(makeServiceBindData, constructor.Parameters, userParams, constructor)
+                    : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
+                chosen = constructor;
                 return args;
             }
             catch (Exception ex)
@@ -564,6 +596,7 @@ public partial class Container
 
         Guard.Requires<AssertException>(firstFailure is not null);
         firstFailure.Throw();
+        chosen = null;
         return null;
     }
 }

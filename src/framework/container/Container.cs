@@ -74,6 +74,9 @@ public partial class Container : IContainer
     /// </summary>
     private readonly Dictionary<string, NameEntry> nameCache = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Which decision hooks this container's type leaves at their defaults.</summary>
+    private readonly HookOverrides hooks;
+
     /// <summary>Counts changes of <see cref="binds"/>, so that type factories can keep the binding they found.</summary>
     private int bindsVersion;
 
@@ -100,6 +103,7 @@ public partial class Container : IContainer
         buildStack = new Stack<string>(32);
         userParamsStack = new Stack<object?[]>(32);
         injectTarget = typeof(InjectAttribute);
+        hooks = HookOverrides.Of(GetType());
         methodContainer = new MethodContainer(this, GetDependencies);
         flushing = false;
     }

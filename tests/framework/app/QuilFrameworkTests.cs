@@ -26,9 +26,12 @@ public sealed class QuilFrameworkTests : IDisposable
     }
 
     [Fact]
-    public async Task IsMainThread_IsFalseOnAnotherThread()
+    public void IsMainThread_IsFalseOnAnotherThread()
     {
-        var elsewhere = await Task.Run(() => app.IsMainThread);
+        var elsewhere = true;
+        var thread = new Thread(() => elsewhere = app.IsMainThread);
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
         Assert.False(elsewhere);
     }
 

@@ -397,3 +397,73 @@ public class ContainerMakeTests
         public string Type2Service(Type type) => type.ToString();
     }
 }
+
+public class ContainerHookTests
+{
+    [Fact]
+    public void OverriddenHooks_AreCalledThroughTheirSlots()
+    {
+        var container = new CountingContainer();
+        container.Bind("renamed", (_, _) => new Concrete(), true);
+
+        var made = Assert.IsType<NeedsAbstract>(container.Make(container.Type2Service(typeof(NeedsAbstract))));
+
+        Assert.Same(container.Make("renamed"), made.Value);
+        Assert.Equal(1, container.ConstructorChoices);
+        Assert.Equal(1, container.Dependencies);
+    }
+
+    [Fact]
+    public void OverriddenConstructorChoice_StillBuildsWithChosenArguments()
+    {
+        var container = new ChoosingContainer();
+        var made = Assert.IsType<TwoCtors>(container.Make(container.Type2Service(typeof(TwoCtors))));
+        Assert.Equal("text", made.Used);
+    }
+
+    public sealed class NeedsAbstract(IAbstract value)
+    {
+        public IAbstract Value { get; } = value;
+    }
+
+    public sealed class TwoCtors
+    {
+        public TwoCtors() => Used = "none";
+
+        public TwoCtors(string text) => Used = text;
+
+        public string Used { get; }
+    }
+
+    private sealed class CountingContainer : Container
+    {
+        public CountingContainer() => OnFindType(TestContainer.FindType);
+
+        public int ConstructorChoices { get; private set; }
+
+        public int Dependencies { get; private set; }
+
+        protected override string GetParamNeedsService(System.Reflection.ParameterInfo baseParam)
+            => baseParam.ParameterType == typeof(IAbstract) ? "renamed" : base.GetParamNeedsService(baseParam);
+
+        protected override object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
+        {
+            ConstructorChoices++;
+            return base.GetConstructorsInjectParams(makeServiceBindData, makeServiceType, userParams);
+        }
+
+        protected override object?[]? GetDependencies(Bindable makeServiceBindData, System.Reflection.ParameterInfo[] baseParams, object?[]? userParams)
+        {
+            Dependencies++;
+            return base.GetDependencies(makeServiceBindData, baseParams, userParams);
+        }
+    }
+
+    private sealed class ChoosingContainer : Container
+    {
+        public ChoosingContainer() => OnFindType(TestContainer.FindType);
+
+        protected override object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
+            => ["text"];
+    }
+}

@@ -14,6 +14,7 @@ internal sealed class ConstructorPlan
         Constructor = constructor;
         DeclaringType = constructor.DeclaringType!;
         Parameters = constructor.GetParameters();
+        InjectAliases = Array.ConvertAll(Parameters, ReflectionCache.GetInjectAlias);
         invoker = ConstructorInvoker.Create(constructor);
     }
 
@@ -22,6 +23,9 @@ internal sealed class ConstructorPlan
     public Type DeclaringType { get; }
 
     public ParameterInfo[] Parameters { get; }
+
+    /// <summary>The alias of each parameter's own inject mark; null without a mark.</summary>
+    public string?[] InjectAliases { get; }
 
     /// <summary>Creates the object; the constructor's own exceptions come out unwrapped.</summary>
     public object Invoke(object?[]? args)
