@@ -2,6 +2,7 @@ using Quillon;
 using Quillon.Engine;
 using Quillon.Login;
 using Quillon.Samples.GameModule;
+using Quillon.Socket;
 using Resource;
 
 /// <summary>
@@ -10,7 +11,6 @@ using Resource;
 /// </summary>
 public static class HotFixStart
 {
-    private static SampleGame? s_game;
     private static QuilFramework? s_app;
     private static EchoClient? s_echo;
     private static int s_shutDown;
@@ -25,12 +25,17 @@ public static class HotFixStart
         Log.Info($"sample: game module started (launcher {update.curDownloadCount}/{update.needUpdates.Count})");
 
         s_app = new QuilFramework();
+        s_app.Register(new SocketProvider());
         s_app.Bootstrap();
         s_app.Init();
+        var sockets = s_app.Make<ISocketManager>();
+        if (settings.EchoPeer is { } peer)
+        {
+            s_echo = new EchoClient(sockets.Create(peer));
+        }
 
-        s_echo = null; // the KCP echo client arrives with the connector manager
-        s_game = engine.Scene.Add(new SampleGame(new BouncingBodies(BouncingBodies.DefaultArena), s_echo, settings.StopAfterFrames));
-        SignIn(settings, s_game);
+        var game = engine.Scene.Add(new SampleGame(new BouncingBodies(BouncingBodies.DefaultArena), s_echo, settings.StopAfterFrames));
+        SignIn(settings, game);
 
         // De-initialization: when the app quits, or the process ends after the window closed.
         AppServices.QuitRequested += Shutdown;
@@ -59,6 +64,5 @@ public static class HotFixStart
 
         s_echo?.Dispose();
         s_app?.Terminate();
-        _ = s_game;
     }
 }

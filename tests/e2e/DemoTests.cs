@@ -48,7 +48,7 @@ public sealed class DemoTests
         var (code, output) = DemoProcess.Run(["--sample-frames", PinnedChecksums.Frames.ToString(), "--data-dir", dir.Path], env);
 
         Assert.True(code == 0, $"exit {code}:\n{output}");
-        Assert.Contains("demo: no display found; running headless", output);
+        Assert.Contains("the DISPLAY environment variable is not set; running headless", output);
         Assert.Contains("(headless)", output);
         Assert.Contains("demo: KCP echo peer at 127.0.0.1:", output);
         Assert.Contains("sample: game module started (launcher 1/1)", output);

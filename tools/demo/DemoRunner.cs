@@ -82,9 +82,9 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             info.ArgumentList.Add(DefaultDataFolder());
         }
 
-        if (!options.HostHas("--headless") && !HasDisplay())
+        if (!options.HostHas("--headless") && Engine.WindowBackend.CheckDisplay() is { Length: > 0 } noDisplay)
         {
-            output.WriteLine("demo: no display found; running headless" + (options.SampleFrames == 0 ? " (Ctrl+C stops it)" : string.Empty));
+            output.WriteLine($"demo: {noDisplay}; running headless" + (options.SampleFrames == 0 ? " (Ctrl+C stops it)" : string.Empty));
             info.ArgumentList.Add("--headless");
         }
 
@@ -143,10 +143,6 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             stop.Cancel();
         }
     }
-
-    /// <summary>The window opens on an X display (under Wayland, through its X server), so DISPLAY decides.</summary>
-    private static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private static string DefaultDataFolder()
     {
