@@ -31,6 +31,14 @@ public sealed class EngineOptions
     public TimeSpan ContinuationBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>
+    /// When true, the wait between paced frames runs main-thread continuations as they become ready instead of
+    /// sleeping through them, until the next frame is due; so a chain of requests (a download of many files, for
+    /// example) is not held to the frame rate. They still run on the main thread, after the frame's drawing and
+    /// before the next frame's start steps, as in the next frame's continuation phase.
+    /// </summary>
+    public bool RunContinuationsWhenIdle { get; set; }
+
+    /// <summary>
     /// A TrueType or OpenType font file for the window's text; when unset, a system font is looked for, and the
     /// built-in font (ASCII only) is the last resort.
     /// </summary>

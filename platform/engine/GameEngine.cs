@@ -22,6 +22,7 @@ public sealed class GameEngine : IDisposable
     private bool _opened;
     private bool _disposed;
     private TimeSpan _lastFrameStart;
+    private Func<bool>? _isQuitRequested;
 
     /// <summary>Makes an engine; nothing opens until the first <see cref="Run"/>.</summary>
     /// <param name="options">The settings; defaults when <see langword="null"/>.</param>
@@ -281,7 +282,14 @@ public sealed class GameEngine : IDisposable
 
             if (left > TimeSpan.FromMilliseconds(2))
             {
-                Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+                if (Options.RunContinuationsWhenIdle)
+                {
+                    MainThread.RunWhileIdle(left - TimeSpan.FromMilliseconds(1), _isQuitRequested ??= () => _quitRequested);
+                }
+                else
+                {
+                    Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+                }
             }
             else
             {

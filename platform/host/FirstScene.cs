@@ -8,9 +8,10 @@ internal static class FirstScene
     /// <summary>Places the first scene's labels and components.</summary>
     internal static void Place(Scene scene)
     {
-        var label = scene.AddLabel("Quillon", x: 40, y: 40, fontSize: 48);
+        scene.AddLabel("Quillon", x: 40, y: 40, fontSize: 48);
 
-        // The first scene's components go here, for example: scene.Add(new SomeComponent { Text = label });
-        _ = label;
+        // The launcher: brings the game's files up to date, shows "done/needed", then starts the game module.
+        var progress = scene.AddLabel(string.Empty, x: 40, y: 110, fontSize: 32);
+        scene.Add(new HotUpdate { Text = progress });
     }
 }

@@ -41,6 +41,7 @@ internal static class HostProgram
             Width = settings.Width,
             Height = settings.Height,
             TargetFrameRate = settings.FrameRate,
+            RunContinuationsWhenIdle = true,
             FontPath = settings.FontPath,
         };
         IEngineBackend backend = settings.Headless ? new HeadlessBackend() : new WindowBackend();

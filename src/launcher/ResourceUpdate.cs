@@ -212,11 +212,11 @@ public class ResourceUpdate
             File.Delete(temp);
         }
 
-        string text = VerFileFormat.Build(checkInfosLocal);
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-        using (var writer = new StreamWriter(stream, VerFileFormat.Encoding))
+        // The whole text, encoded as UTF-8 without a byte-order mark, goes out in one write.
+        byte[] text = VerFileFormat.Encoding.GetBytes(VerFileFormat.Build(checkInfosLocal));
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
-            writer.Write(text);
+            stream.Write(text);
         }
 
         // One rename replaces the old list, so a stop at any moment leaves a whole list behind.
@@ -300,8 +300,49 @@ public class ResourceUpdate
 
         // A completion callback may start the next run, which refills needUpdates.
         KeyValuePair<string, CheckInfo>[] needed = [.. needUpdates];
-        foreach (var (name, entry) in needed)
+        int next = 0;
+        Download? current = StartNext(needed, ref next);
+        while (current is not null)
         {
+            await current.Sent;
+            WebRequest request = current.Request;
+
+            // The next request goes out while this file is checked and stored: the network and
+            // the disk work side by side, and still only one request is in flight.
+            Download? following = StartNext(needed, ref next);
+            if (request.IsDone)
+            {
+                string? problem = request.Error.Length != 0 ? request.Error : Md5Problem(request.Bytes, current.Entry.md5);
+                if (problem is not null)
+                {
+                    Log.Info(current.Name + ": " + problem);
+                    Log.Error(WebRequestName + " " + current.Name);
+                }
+                else if (!Store(current))
+                {
+                    following?.Request.Dispose();
+                    request.Dispose();
+                    return;
+                }
+            }
+
+            request.Dispose();
+            current = following;
+        }
+
+        // A run that did not bring every needed file in fails, after recording those that came.
+        if (run == _run && !_reported)
+        {
+            Done(false);
+        }
+    }
+
+    /// <summary>Sends the request of the next fetchable name from <paramref name="next"/> on; refused names get their error line.</summary>
+    private Download? StartNext(KeyValuePair<string, CheckInfo>[] needed, ref int next)
+    {
+        while (next < needed.Length)
+        {
+            var (name, entry) = needed[next++];
             string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
             if (path is null)
             {
@@ -310,33 +351,18 @@ public class ResourceUpdate
                 continue;
             }
 
-            using WebRequest request = WebRequest.Get(Path.Join(remotePath, name));
-            await request.Send();
-            if (!request.IsDone)
-            {
-                continue;
-            }
-
-            string? problem = request.Error.Length != 0 ? request.Error : Md5Problem(request.Bytes, entry.md5);
-            if (problem is not null)
-            {
-                Log.Info(name + ": " + problem);
-                Log.Error(WebRequestName + " " + name);
-                continue;
-            }
-
-            byte[] body = request.Bytes;
-            if (!TryFileSystem(() => File.WriteAllBytes(path, body)) || !TryFileSystem(() => CompleteSingle(name)))
-            {
-                return;
-            }
+            WebRequest request = WebRequest.Get(Path.Join(remotePath, name));
+            return new Download(name, entry, path, request, request.Send());
         }
 
-        // A run that did not bring every needed file in fails, after recording those that came.
-        if (run == _run && !_reported)
-        {
-            Done(false);
-        }
+        return null;
+    }
+
+    /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>
+    private bool Store(Download download)
+    {
+        byte[] body = download.Request.Bytes;
+        return TryFileSystem(() => File.WriteAllBytes(download.Path, body)) && TryFileSystem(() => CompleteSingle(download.Name));
     }
 
     private void CompleteSingle(string bundleName)
@@ -408,4 +434,7 @@ public class ResourceUpdate
     private void SecondFunc()
     {
     }
+
+    /// <summary>One file's request under way.</summary>
+    private sealed record Download(string Name, CheckInfo Entry, string Path, WebRequest Request, EngineOperation Sent);
 }

@@ -54,6 +54,22 @@ public class TcpConnectorTests
     }
 
     [Fact]
+    public void Connect_WhenNoSocketCanBeMade_ThrowsAndLeavesTheConnectorClosed()
+    {
+        using var peer = new TcpPeer();
+        using var connector = new TestTcpConnector(peer.EndPoint) { RefuseSockets = true };
+        var log = new EventLog(connector);
+
+        Assert.Throws<SocketException>(() => connector.Connect(log.Callback));
+
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Empty(log.Names);
+        connector.RefuseSockets = false;
+        connector.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+    }
+
+    [Fact]
     public void OldSocketsCompletion_AfterAReconnect_ChangesNothing()
     {
         using var silent = new SilentListener();
@@ -174,6 +190,40 @@ public class TcpConnectorTests
         var thirdLog = new EventLog(third);
         third.Connect(thirdLog.Callback);
         Assert.IsType<SocketException>(thirdLog.WaitFor("OnClosed").Exception);
+    }
+
+    [Fact]
+    public void ConnectorPair_CarriesALongStreamIntact_BothWays()
+    {
+        const int total = 256 * 1024;
+        using var listener = new TestTcpConnector("tcp://127.0.0.1:0");
+        listener.OnConnected += (proxy, _) => proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
+        listener.Accept(null);
+        using var client = new TestTcpConnector(listener.LocalEndPoint!, sendBufferSize: 8192);
+        var log = new EventLog(client);
+        client.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        var stream = Pattern(0, total);
+
+        // Odd-sized sends, so that the 1024-byte chunks never line up with them; at most 32 KiB unanswered,
+        // so that neither queue can fill.
+        var sent = 0;
+        while (sent < total)
+        {
+            var count = Math.Min(777, total - sent);
+            if (sent - log.ReceivedCount > 32 * 1024)
+            {
+                log.WaitForBytes(sent - (16 * 1024));
+            }
+
+            Assert.NotEqual(SendResults.Faild, client.Send(stream, sent, count));
+            sent += count;
+        }
+
+        Assert.Equal(stream, log.WaitForBytes(total));
+        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == total, EventLog.Patience));
+        Assert.Equal(total, client.ReceiveBytes);
+        Assert.DoesNotContain("OnError", log.Names);
     }
 
     private static EventLog Echo(TestTcpConnector client, byte[] message)

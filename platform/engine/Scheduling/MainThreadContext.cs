@@ -104,6 +104,44 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 
     /// <summary>
+    /// Runs queued callbacks as they arrive, waiting for them in between, until <paramref name="time"/> has passed
+    /// or a quit is asked for.
+    /// </summary>
+    internal void RunWhileIdle(TimeSpan time, Func<bool> quitRequested)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!quitRequested())
+        {
+            if (_queue.TryDequeue(out var item))
+            {
+                Run(item.Callback, item.State);
+                if (Stopwatch.GetElapsedTime(start) >= time)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            TimeSpan left = time - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            // Same hand-shake as the continuation phase: a post after the emptiness check sees the flag and wakes us.
+            _queued.Reset();
+            Interlocked.Exchange(ref _waiting, 1);
+            bool woken = !_queue.IsEmpty || _queued.Wait(left);
+            Interlocked.Exchange(ref _waiting, 0);
+            if (!woken)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
     /// The continuation phase. Runs everything queued before the phase began; then, within
     /// <paramref name="budget"/>, what becomes ready meanwhile, waiting for awaited engine operations while a
     /// chain of them keeps finishing in time. Returns the number of callbacks run.

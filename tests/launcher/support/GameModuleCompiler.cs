@@ -24,13 +24,16 @@ internal static class GameModuleCompiler
     private static readonly ConcurrentDictionary<string, byte[]> s_cache = new();
 
     /// <summary>Compiles <paramref name="source"/> into an assembly image; throws with the diagnostics when it does not compile.</summary>
-    internal static byte[] Compile(string source, string assemblyName = "TestGameModule") =>
+    /// <param name="source">The module's C# source.</param>
+    /// <param name="assemblyName">The module's assembly name.</param>
+    /// <param name="references">Further assemblies the module calls, such as the host's libraries.</param>
+    internal static byte[] Compile(string source, string assemblyName = "TestGameModule", params string[] references) =>
         s_cache.GetOrAdd(assemblyName + "\n" + source, _ =>
         {
             var compilation = CSharpCompilation.Create(
                 assemblyName,
                 [CSharpSyntaxTree.ParseText(source)],
-                s_references.Value,
+                [.. s_references.Value, .. references.Select(r => MetadataReference.CreateFromFile(r))],
                 new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true));
             using var image = new MemoryStream();
             var result = compilation.Emit(image);
@@ -43,9 +46,9 @@ internal static class GameModuleCompiler
         });
 
     /// <summary>Compiles <paramref name="source"/> and writes it to <paramref name="path"/>.</summary>
-    internal static string CompileTo(string path, string source, string assemblyName = "TestGameModule")
+    internal static string CompileTo(string path, string source, string assemblyName = "TestGameModule", params string[] references)
     {
-        File.WriteAllBytes(path, Compile(source, assemblyName));
+        File.WriteAllBytes(path, Compile(source, assemblyName, references));
         return path;
     }
 }

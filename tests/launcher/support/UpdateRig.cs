@@ -62,10 +62,15 @@ internal sealed class UpdateRig : IAsyncDisposable
     public static async Task<UpdateRig> StartAsync(
         IReadOnlyDictionary<string, byte[]>? files = null,
         Platform platform = Platform.LinuxPlayer,
-        string entryKey = "launcher-test")
+        string entryKey = "launcher-test",
+        string? moduleSource = null)
     {
         var temp = new TempFolder();
-        string module = GameModuleCompiler.CompileTo(Path.Combine(temp.Path, "Game.dll"), GameModuleCompiler.EntryRecording(entryKey));
+        string module = GameModuleCompiler.CompileTo(
+            Path.Combine(temp.Path, "Game.dll"),
+            moduleSource ?? GameModuleCompiler.EntryRecording(entryKey),
+            "TestGameModule",
+            typeof(AppServices).Assembly.Location);
         string source = temp.Sub("files");
         foreach (var (name, bytes) in files ?? new Dictionary<string, byte[]>())
         {
