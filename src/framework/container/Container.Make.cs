@@ -522,8 +522,12 @@ public partial class Container
                 param = matcher(baseParam);
             }
 
-            param ??= GetCompactInjectUserParams(baseParam, ref userParams);
-            param ??= GetDependenciesFromUserParams(baseParam, ref userParams);
+            // The default user-parameter steps give nothing once no user parameter is left.
+            if (userParams is { Length: > 0 } || !hooks.DefaultUserParams)
+            {
+                param ??= GetCompactInjectUserParams(baseParam, ref userParams);
+                param ??= GetDependenciesFromUserParams(baseParam, ref userParams);
+            }
 
             var fromUser = param is not null;
             if (!fromUser)
@@ -531,12 +535,16 @@ public partial class Container
                 needService = plan is not null && hooks.DefaultParamNeedsService
                     ? ParamNeedsService(baseParam, plan.InjectAliases[i])
                     : GetParamNeedsService(baseParam);
-                param = ReflectionCache.IsClassOrInterface(baseParam.ParameterType)
+                var isClass = plan?.IsClassOrInterface[i] ?? ReflectionCache.IsClassOrInterface(baseParam.ParameterType);
+                param = isClass
                     ? ResloveClass(makeServiceBindData, needService, baseParam)
                     : ResolvePrimitive(makeServiceBindData, needService, baseParam);
             }
 
-            if (!CanInject(baseParam.ParameterType, param))
+            var canInject = hooks.DefaultCanInject
+                ? param is null || baseParam.ParameterType.IsInstanceOfType(param)
+                : CanInject(baseParam.ParameterType, param);
+            if (!canInject)
             {
                 var error = "[" + makeServiceBindData.Service + "] Params inject type must be [" + baseParam.ParameterType
                     + "] , But instance is [" + param?.GetType() + "]";

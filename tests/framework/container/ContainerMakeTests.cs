@@ -421,6 +421,23 @@ public class ContainerHookTests
         Assert.Equal("text", made.Used);
     }
 
+    [Fact]
+    public void OverriddenPositionalStep_IsAskedAlsoWithoutUserParams()
+    {
+        var container = new SupplyingContainer();
+        var made = Assert.IsType<ContainerMakeTests.RequiredInt>(container.Make(container.Type2Service(typeof(ContainerMakeTests.RequiredInt))));
+        Assert.Equal(42, made.Value);
+    }
+
+    [Fact]
+    public void PlainContainer_KnowsItsHooksAreDefaults()
+    {
+        var hooks = HookOverrides.Of(typeof(Container));
+        Assert.True(hooks.DefaultConstructorChoice && hooks.DefaultDependencies && hooks.DefaultParamNeedsService);
+        Assert.True(hooks.DefaultCanInject && hooks.DefaultUserParams);
+        Assert.False(HookOverrides.Of(typeof(SupplyingContainer)).DefaultUserParams);
+    }
+
     public sealed class NeedsAbstract(IAbstract value)
     {
         public IAbstract Value { get; } = value;
@@ -457,6 +474,14 @@ public class ContainerHookTests
             Dependencies++;
             return base.GetDependencies(makeServiceBindData, baseParams, userParams);
         }
+    }
+
+    private sealed class SupplyingContainer : Container
+    {
+        public SupplyingContainer() => OnFindType(TestContainer.FindType);
+
+        protected override object? GetDependenciesFromUserParams(System.Reflection.ParameterInfo baseParam, ref object?[]? userParams)
+            => baseParam.ParameterType == typeof(int) ? 42 : base.GetDependenciesFromUserParams(baseParam, ref userParams);
     }
 
     private sealed class ChoosingContainer : Container

@@ -15,6 +15,7 @@ internal sealed class ConstructorPlan
         DeclaringType = constructor.DeclaringType!;
         Parameters = constructor.GetParameters();
         InjectAliases = Array.ConvertAll(Parameters, ReflectionCache.GetInjectAlias);
+        IsClassOrInterface = Array.ConvertAll(Parameters, static p => ReflectionCache.IsClassOrInterface(p.ParameterType));
         invoker = ConstructorInvoker.Create(constructor);
     }
 
@@ -26,6 +27,9 @@ internal sealed class ConstructorPlan
 
     /// <summary>The alias of each parameter's own inject mark; null without a mark.</summary>
     public string?[] InjectAliases { get; }
+
+    /// <summary>Whether each parameter's type is a class or an interface.</summary>
+    public bool[] IsClassOrInterface { get; }
 
     /// <summary>Creates the object; the constructor's own exceptions come out unwrapped.</summary>
     public object Invoke(object?[]? args)

@@ -17,6 +17,13 @@ internal sealed class HookOverrides
         DefaultConstructorChoice = IsDefault(type, "GetConstructorsInjectParams", typeof(Bindable), typeof(Type), typeof(object[]));
         DefaultDependencies = IsDefault(type, "GetDependencies", typeof(Bindable), typeof(ParameterInfo[]), typeof(object[]));
         DefaultParamNeedsService = IsDefault(type, "GetParamNeedsService", typeof(ParameterInfo));
+        DefaultCanInject = IsDefault(type, "CanInject", typeof(Type), typeof(object));
+
+        var userParams = typeof(object[]).MakeByRefType();
+        DefaultUserParams = IsDefault(type, "GetCompactInjectUserParams", typeof(ParameterInfo), userParams)
+            && IsDefault(type, "CheckCompactInjectUserParams", typeof(ParameterInfo), typeof(object[]))
+            && IsDefault(type, "GetDependenciesFromUserParams", typeof(ParameterInfo), userParams)
+            && IsDefault(type, "GuardUserParamsCount", typeof(int));
     }
 
     public bool DefaultConstructorChoice { get; }
@@ -24,6 +31,11 @@ internal sealed class HookOverrides
     public bool DefaultDependencies { get; }
 
     public bool DefaultParamNeedsService { get; }
+
+    public bool DefaultCanInject { get; }
+
+    /// <summary>True when the compact and positional user-parameter steps are the default ones.</summary>
+    public bool DefaultUserParams { get; }
 
     public static HookOverrides Of(Type containerType) => s_byType.GetOrAdd(containerType, static t => new HookOverrides(t));
 
