@@ -234,6 +234,36 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Accept_OnAnOpenRouter_ClosesItFirst_AndLeftoverConnectorsCannotCloseTheNewRun()
+    {
+        var first = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(first);
+        var firstLog = new EventLog(first);
+        first.Accept(null);
+        using (var peer = new KcpPeer(NextConversation(), KCPRouter.GetInstance().LocalEndPoint))
+        {
+            peer.Send("hi"u8.ToArray());
+            firstLog.WaitFor("OnMessage");
+        }
+
+        var leftover = (KcpConnector)firstLog.WaitFor("OnConnected").Sender;
+
+        var second = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(second);
+        var secondLog = new EventLog(second);
+        second.Accept(secondLog.Callback);
+
+        Assert.Null(firstLog.WaitFor("OnClosed").Exception);
+        Assert.Equal(SocketStatus.Closed, first.Status);
+        Assert.Equal(["OnAccepted", "Callback:Success"], secondLog.Names);
+
+        Assert.Equal(SocketStatus.Establish, leftover.Status);
+        Assert.Equal(CloseResults.Closed, leftover.Disconnect(null));
+        Assert.Equal(SocketStatus.Establish, second.Status);
+        Assert.NotNull(KCPRouter.GetInstance().LocalEndPoint);
+    }
+
+    [Fact]
     public void Disconnect_WithoutAnOpenRouter_ReturnsBeClosed()
     {
         var fresh = new KcpConnector("kcp://5@127.0.0.1:9");
