@@ -7,6 +7,9 @@ using System.Net.Sockets;
 
 internal sealed partial class KCPRouter
 {
+    private static readonly EndPoint AnyV4 = new IPEndPoint(IPAddress.Any, 0);
+    private static readonly EndPoint AnyV6 = new IPEndPoint(IPAddress.IPv6Any, 0);
+
     private void StartRunIfEnded()
     {
         if (!ThreadIsRunning)
@@ -158,9 +161,8 @@ internal sealed partial class KCPRouter
 
         try
         {
-            EndPoint sender = open.AddressFamily == AddressFamily.InterNetworkV6
-                ? new IPEndPoint(IPAddress.IPv6Any, 0)
-                : new IPEndPoint(IPAddress.Any, 0);
+            // ReceiveFrom only reads the template's family; the sender comes back as a new end point.
+            var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? AnyV6 : AnyV4;
             int size;
             try
             {
