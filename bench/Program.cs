@@ -4,6 +4,18 @@ namespace Quillon.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
-        => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
+    public static int Main(string[] args)
+    {
+        // Measured runs outside BenchmarkDotNet.
+        switch (args)
+        {
+            case [Socket.KcpLoopbackMeasurement.Command]:
+                return Socket.KcpLoopbackMeasurement.Run();
+            case [Socket.KcpLoopbackMeasurement.PeerCommand]:
+                return Socket.KcpLoopbackMeasurement.RunPeer();
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
+        return 0;
+    }
 }

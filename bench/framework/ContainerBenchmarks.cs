@@ -1,5 +1,6 @@
 using Autofac;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Microsoft.Extensions.DependencyInjection;
 using MsServiceProvider = Microsoft.Extensions.DependencyInjection.ServiceProvider;
 
@@ -10,6 +11,8 @@ namespace Quillon.Bench.Framework;
 /// reflection with constructor injection of one shared and one non-shared service, against the same
 /// registrations in Microsoft.Extensions.DependencyInjection (the baseline) and Autofac.
 /// </summary>
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ContainerBenchmarks
 {
     private Container container = null!;
@@ -63,7 +66,7 @@ public class ContainerBenchmarks
     [BenchmarkCategory("Shared")]
     public object? SharedQuillon() => container.Make(sharedName);
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     [BenchmarkCategory("Transient")]
     public object? TransientMsDi() => msProvider.GetService(typeof(Consumer));
 

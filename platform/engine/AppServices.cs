@@ -113,7 +113,7 @@ public static class AppServices
         return Platform.LinuxPlayer;
     }
 
-    private static string DefaultPersistentDataPath()
+    internal static string DefaultPersistentDataPath()
     {
         string root = Environment.GetFolderPath(
             Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

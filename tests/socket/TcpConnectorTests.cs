@@ -54,6 +54,22 @@ public class TcpConnectorTests
     }
 
     [Fact]
+    public void Connect_WhenNoSocketCanBeMade_ThrowsAndLeavesTheConnectorClosed()
+    {
+        using var peer = new TcpPeer();
+        using var connector = new TestTcpConnector(peer.EndPoint) { RefuseSockets = true };
+        var log = new EventLog(connector);
+
+        Assert.Throws<SocketException>(() => connector.Connect(log.Callback));
+
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Empty(log.Names);
+        connector.RefuseSockets = false;
+        connector.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+    }
+
+    [Fact]
     public void OldSocketsCompletion_AfterAReconnect_ChangesNothing()
     {
         using var silent = new SilentListener();

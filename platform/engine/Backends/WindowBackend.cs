@@ -44,6 +44,13 @@ public sealed class WindowBackend : IEngineBackend
     /// <summary>The font files in use, primary first; empty when only the built-in font is available.</summary>
     public IReadOnlyList<string> FontFiles => _fonts?.Files ?? [];
 
+    /// <summary>
+    /// Checks whether a window can be opened here (on Linux: whether the X display can be reached), so a host
+    /// can fall back to a <see cref="HeadlessBackend"/>.
+    /// </summary>
+    /// <returns>An empty text when a window can be opened; otherwise the reason it cannot.</returns>
+    public static string CheckDisplay() => DisplayProbe.Check();
+
     /// <inheritdoc/>
     public void Open(EngineOptions options)
     {

@@ -91,6 +91,7 @@ public partial class Container
         }
     }
 
+    /// <summary>Makes the raw instance: through the binding's factory, else by reflection of the finders' type.</summary>
     /// <param name="bindData">The binding.</param>
     /// <param name="userParams">The user parameters.</param>
     /// <param name="isHeld">True when <paramref name="bindData"/> is the binding this container holds under its name now.</param>

@@ -72,7 +72,7 @@ public partial class Container : IContainer
     /// pass the same constants or type names again and again, and an identity hash is far cheaper than hashing a
     /// full type name). Emptied whenever aliases, bindings or instances change, and when it grows too large.
     /// </summary>
-    private readonly Dictionary<string, NameEntry> nameCache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<NameKey, NameEntry> nameCache = [];
 
     /// <summary>Which decision hooks this container's type leaves at their defaults.</summary>
     private readonly HookOverrides hooks;
@@ -519,7 +519,7 @@ public partial class Container : IContainer
     /// <summary>Looks up what a formatted name leads to, through <see cref="nameCache"/>.</summary>
     private NameEntry GetNameEntry(string formatted)
     {
-        if (nameCache.TryGetValue(formatted, out var entry))
+        if (nameCache.TryGetValue(new NameKey(formatted), out var entry))
         {
             return entry;
         }
@@ -534,7 +534,7 @@ public partial class Container : IContainer
             nameCache.Clear();
         }
 
-        nameCache.Add(formatted, entry);
+        nameCache.Add(new NameKey(formatted), entry);
         return entry;
     }
 

@@ -1,0 +1,289 @@
+using System.Buffers.Binary;
+using System.Net;
+
+namespace Quillon.Socket;
+
+using System.Net.Sockets;
+
+internal sealed partial class KCPRouter
+{
+    private static readonly EndPoint AnyV4 = new IPEndPoint(IPAddress.Any, 0);
+    private static readonly EndPoint AnyV6 = new IPEndPoint(IPAddress.IPv6Any, 0);
+
+    private void StartRunIfEnded()
+    {
+        if (!ThreadIsRunning)
+        {
+            StartRun();
+        }
+    }
+
+    private void StartRun()
+    {
+        lock (runLock)
+        {
+            if (currentRun is { IsOn: true })
+            {
+                return;
+            }
+
+            var run = new Run();
+            run.Sender = new Thread(() => Thread_Sent(run)) { IsBackground = true, Name = "KCP send" };
+            run.Receiver = new Thread(() => Thread_Recv(run)) { IsBackground = true, Name = "KCP receive" };
+            currentRun = run;
+            run.Sender.Start();
+            run.Receiver.Start();
+        }
+    }
+
+    /// <summary>Ends the current run: its threads finish the pass and the sleep they are in, then end.</summary>
+    private void EndRun()
+    {
+        if (currentRun is { } run)
+        {
+            run.IsOn = false;
+        }
+
+        currentRun = null;
+    }
+
+    private void Thread_Sent(Run run)
+    {
+        while (run.IsOn)
+        {
+            StartSend(run);
+            Thread.Sleep(threadTimeOut);
+        }
+    }
+
+    /// <summary>One send pass: each connector of the table hands at most one chunk to its engine.</summary>
+    private void StartSend(Run run)
+    {
+        var current = master;
+        if (current is null)
+        {
+            return;
+        }
+
+        lock (current.SyncRoot)
+        {
+            // The run may have ended while this thread waited for the lock.
+            if (!run.IsOn)
+            {
+                return;
+            }
+
+            try
+            {
+                if (Socket is null || current.Status != SocketStatus.Establish)
+                {
+                    return;
+                }
+
+                run.SendList.Clear();
+                run.SendList.AddRange(connectors.Values);
+                var now = Timestamp;
+                foreach (var connector in run.SendList)
+                {
+                    if (!connector.StartSend(now))
+                    {
+                        Close(new TimeoutException("Socket connect broken"));
+                        return;
+                    }
+
+                    if (!run.IsOn)
+                    {
+                        return;
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                Close(ex);
+            }
+        }
+    }
+
+    private void Thread_Recv(Run run)
+    {
+        while (run.IsOn)
+        {
+            ReceivePass(run);
+            Thread.Sleep(threadTimeOut);
+        }
+    }
+
+    /// <summary>One receive pass: take in at most one datagram, then feed and update every engine.</summary>
+    private void ReceivePass(Run run)
+    {
+        var current = master;
+        if (current is null)
+        {
+            return;
+        }
+
+        lock (current.SyncRoot)
+        {
+            if (!run.IsOn)
+            {
+                return;
+            }
+
+            try
+            {
+                udpRecv(current);
+                if (!run.IsOn)
+                {
+                    return;
+                }
+
+                Update(EngineClock(DateTime.UtcNow), current, run);
+            }
+            catch (Exception ex)
+            {
+                // A close inside the pass ends it without an error.
+                if (run.IsOn)
+                {
+                    current.TriggerOnError(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes in one datagram, if one is waiting, and routes it. A failure closes the router.</summary>
+    private void udpRecv(KcpConnector current)
+    {
+        var open = Socket;
+        if (open is null || open.Available == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            // ReceiveFrom only reads the template's family; the sender comes back as a new end point.
+            var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? AnyV6 : AnyV4;
+            int size;
+            var flags = SocketFlags.None;
+            try
+            {
+                size = open.ReceiveMessageFrom(ReceiveBuffer, 0, ReceiveBuffer.Length, ref flags, ref sender, out _);
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.MessageSize)
+            {
+                flags = SocketFlags.Truncated;
+                size = 0;
+            }
+
+            // Longer than the buffer, so longer than any datagram an engine sends: not KCP. Dropped rather than
+            // routed cut short, and without closing every conversation for one stray sender.
+            if ((flags & SocketFlags.Truncated) != 0)
+            {
+                return;
+            }
+
+            DoReceiveInThread(ReceiveBuffer, size, (IPEndPoint)sender, current);
+        }
+        catch (Exception ex)
+        {
+            Close(ex);
+        }
+    }
+
+    /// <summary>Routes a datagram by its first four bytes (the conversation id, little-endian).</summary>
+    private void DoReceiveInThread(byte[] buffer, int size, IPEndPoint ep, KcpConnector current)
+    {
+        if (size < 4)
+        {
+            return;
+        }
+
+        var datagram = buffer.AsSpan(0, size).ToArray();
+        var id = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
+        if (!connectors.TryGetValue(id, out var connector))
+        {
+            connector = new KcpConnector(ep);
+            connector.InitKCP(id, HandleKcpSend);
+            connectors.Add(id, connector);
+            current.TriggerOnConnected(connector);
+        }
+
+        connector.Recv(datagram);
+    }
+
+    /// <summary>Feeds each connector's datagrams to its engine, delivers the messages and runs the engine's timers.</summary>
+    private void Update(uint clockMs, KcpConnector current, Run run)
+    {
+        run.ReceiveList.Clear();
+        run.ReceiveList.AddRange(connectors.Values);
+        foreach (var connector in run.ReceiveList)
+        {
+            connector.HandleRecvQueue(current, run.IsOnCheck);
+            if (!run.IsOn)
+            {
+                return;
+            }
+
+            connector.OnUpdate(clockMs);
+            if (!run.IsOn)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>The engines' output function: sends a datagram to the end point in <paramref name="param"/>.</summary>
+    private void HandleKcpSend(byte[] buff, int size, object? param)
+    {
+        if (Socket is { } open && param is IPEndPoint endPoint)
+        {
+            SocketSend(open, buff, size, endPoint);
+        }
+    }
+
+    private SendResults SocketSend(Socket open, byte[] buff, int size, IPEndPoint endPoint)
+    {
+        if (size <= 0)
+        {
+            return SendResults.Success;
+        }
+
+        try
+        {
+            open.SendTo(buff, 0, size, SocketFlags.None, endPoint);
+            return SendResults.Success;
+        }
+        catch (Exception ex)
+        {
+            Close(ex);
+            return SendResults.Faild;
+        }
+    }
+
+    /// <summary>One pair of send and receive threads; once ended, never on again.</summary>
+    private sealed class Run
+    {
+        private volatile bool isOn = true;
+
+        public Run() => IsOnCheck = () => isOn;
+
+        public bool IsOn
+        {
+            get => isOn;
+            set => isOn = value;
+        }
+
+        /// <summary>The same check as a delegate, made once for the run.</summary>
+        public Func<bool> IsOnCheck { get; }
+
+        public Thread? Sender { get; set; }
+
+        public Thread? Receiver { get; set; }
+
+        /// <summary>The table as the send pass found it; reused from pass to pass.</summary>
+        public List<KcpConnector> SendList { get; } = [];
+
+        /// <summary>The table as the receive pass found it; reused from pass to pass.</summary>
+        public List<KcpConnector> ReceiveList { get; } = [];
+    }
+}

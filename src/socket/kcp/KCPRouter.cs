@@ -1,0 +1,386 @@
+using System.Diagnostics;
+using System.Net;
+using Quillon.Socket.Threading;
+
+namespace Quillon.Socket;
+
+using System.Net.Sockets;
+
+/// <summary>
+/// Carries every KCP conversation of the process over one UDP socket: routes each incoming datagram to the
+/// connector of its conversation id (making and announcing a connector for an id not seen before), feeds the
+/// engines, delivers whole messages, moves queued bytes into the engines and sends the engines' output.
+/// </summary>
+/// <remarks>
+/// <para>
+/// A process-wide singleton, made on first use. A send thread and a receive thread serve it, each sleeping
+/// 10 ms between passes; a close ends that pair (a run), and the next <see cref="Connect"/> or
+/// <see cref="Accept"/> starts a new one. A thread of an ended run never runs another pass.
+/// </para>
+/// <para>
+/// The router's lock is the <see cref="KcpConnector.SyncRoot"/> of its <see cref="master"/>. Both passes and
+/// <see cref="Close"/> hold it throughout, so the table and every engine are touched only under it. Lock
+/// order: the router's lock, then a connector's <see cref="KcpConnector.SyncRoot"/> (the send step); nothing
+/// takes them the other way round.
+/// </para>
+/// </remarks>
+internal sealed partial class KCPRouter : IDisposable
+{
+    /// <summary>Seconds a connect may take.</summary>
+    private const float ConnectTimeoutSeconds = 30.0f;
+
+    /// <summary>Guards the first creation of <see cref="instance"/> only.</summary>
+    private static readonly Lock InstanceLock = new();
+
+    private static volatile KCPRouter? instance;
+
+    /// <summary>Milliseconds each thread sleeps between passes.</summary>
+    private readonly int threadTimeOut = 10;
+
+    /// <summary>Epoch of the engine clock.</summary>
+    private static readonly DateTime UTCTimeBegin = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Receives one datagram at a time; used only by the receive pass, under the router's lock.</summary>
+    private readonly byte[] ReceiveBuffer = new byte[4096];
+
+    /// <summary>The connectors the threads serve, by conversation id, in the order they entered. Guarded by the router's lock.</summary>
+    private readonly OrderedDictionary<uint, KcpConnector> connectors = new();
+
+    /// <summary>Measures the router clock from the router's creation.</summary>
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    /// <summary>Serialises starting a run against another start; the run's threads are not under it.</summary>
+    private readonly Lock runLock = new();
+
+    private Socket? socket;
+
+    /// <summary>Seconds added to the router clock by tests that skip ahead.</summary>
+    private double clockSkew;
+
+    /// <summary>Router-clock time (s) at which the current connect times out.</summary>
+    private float connectTimeout;
+
+    /// <summary>The watcher of the current connect.</summary>
+    private StoppableThread? timeOutThread;
+
+    /// <summary>The current run of the send and receive threads.</summary>
+    private volatile Run? currentRun;
+
+    /// <summary>The connector that connected or accepted; its lock is the router's lock.</summary>
+    private volatile KcpConnector? master;
+
+    private KCPRouter()
+    {
+        Reset();
+        StartRun();
+    }
+
+    /// <summary>Gets the router clock: seconds since the router was made.</summary>
+    internal float Timestamp => (float)((clock.ElapsedMilliseconds * 0.001) + Volatile.Read(ref clockSkew));
+
+    /// <summary>Gets whether the current run of the send and receive threads is on.</summary>
+    internal bool ThreadIsRunning => currentRun?.IsOn ?? false;
+
+    /// <summary>Gets the send and receive threads of the current run, or nulls when it has ended.</summary>
+    internal (Thread? Sender, Thread? Receiver) Threads => currentRun is { IsOn: true } run ? (run.Sender, run.Receiver) : (null, null);
+
+    /// <summary>Gets the local end point of the router's socket, or null while closed.</summary>
+    internal IPEndPoint? LocalEndPoint => Socket?.LocalEndPoint as IPEndPoint;
+
+    /// <summary>Gets the connector that connected or accepted last.</summary>
+    internal KcpConnector? Master => master;
+
+    /// <summary>The one socket of all KCP connectors; null while the router is closed.</summary>
+    private Socket? Socket
+    {
+        get => Volatile.Read(ref socket);
+        set => Volatile.Write(ref socket, value);
+    }
+
+    /// <summary>Whether the router has been made.</summary>
+    /// <returns>True once <see cref="GetInstance"/> has made it.</returns>
+    public static bool IsValid() => instance is not null;
+
+    /// <summary>Gets the router, making it (and starting its threads) on first use.</summary>
+    /// <returns>The router.</returns>
+    public static KCPRouter GetInstance()
+    {
+        if (instance is { } made)
+        {
+            return made;
+        }
+
+        lock (InstanceLock)
+        {
+            return instance ??= new KCPRouter();
+        }
+    }
+
+    /// <summary>
+    /// The engine clock for a UTC time: milliseconds since 1970-01-01, rounded to the nearest (a half to the even
+    /// neighbour), low 32 bits.
+    /// </summary>
+    /// <param name="utc">The time.</param>
+    /// <returns>The clock value; it wraps every 2^32 ms.</returns>
+    internal static uint EngineClock(DateTime utc)
+    {
+        var ticks = (utc - UTCTimeBegin).Ticks;
+        var milliseconds = Math.DivRem(ticks, TimeSpan.TicksPerMillisecond, out var rest);
+        const long half = TimeSpan.TicksPerMillisecond / 2;
+        if (rest > half || (rest == half && (milliseconds & 1) != 0))
+        {
+            milliseconds++;
+        }
+        else if (rest < -half || (rest == -half && (milliseconds & 1) != 0))
+        {
+            milliseconds--;
+        }
+
+        return unchecked((uint)milliseconds);
+    }
+
+    /// <summary>Moves the router clock forward, as if <paramref name="seconds"/> had passed.</summary>
+    internal void SkipClock(double seconds) => Volatile.Write(ref clockSkew, Volatile.Read(ref clockSkew) + seconds);
+
+    /// <summary>
+    /// Connects <paramref name="connector"/> as master: raises its <see cref="KcpConnector.OnConnecting"/>, gives
+    /// it a new engine and starts a UDP connect to its end point, watched for 30 s. An open router is closed
+    /// first.
+    /// </summary>
+    /// <param name="connector">The new master.</param>
+    /// <param name="callback">Not used: the connector keeps its own open callback.</param>
+    /// <returns>The handle of the socket's connect, or null when it failed to start.</returns>
+    /// <exception cref="InvalidOperationException">The connector has no end point.</exception>
+    public IAsyncResult? Connect(KcpConnector connector, Action<OpenResults, Exception?>? callback)
+    {
+        Guard.NotNull(connector, nameof(connector));
+        Close(null);
+        StartRunIfEnded();
+        master = connector;
+        var endPoint = connector.IPEndPoint ?? throw new InvalidOperationException("Please call Connect(IPEndPoint,AddressFamily) first");
+
+        connectTimeout = Timestamp + ConnectTimeoutSeconds;
+        connector.TriggerOnConnecting(connector);
+        Reset();
+
+        var watcher = new StoppableThread(WatchTimeOut, "KCP connect watcher");
+        timeOutThread = watcher;
+        watcher.Start();
+
+        connector.InitKCP(connector.KcpKey, HandleKcpSend);
+        var made = new Socket(endPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        Socket = made;
+        return BeginConnect(made, endPoint);
+    }
+
+    /// <summary>
+    /// Listens with <paramref name="connector"/> as master: binds the UDP socket to its end point; every peer is
+    /// then served by a conversation connector announced through the master's
+    /// <see cref="KcpConnector.OnConnected"/>. An open router is closed first.
+    /// </summary>
+    /// <param name="connector">The new master; it gets no engine and stays out of the table.</param>
+    /// <param name="callback">Not used: the connector keeps its own open callback.</param>
+    /// <returns>False when the connector has no end point.</returns>
+    /// <exception cref="SocketException">The end point cannot be bound.</exception>
+    public bool Accept(KcpConnector connector, Action<OpenResults, Exception?>? callback)
+    {
+        Guard.NotNull(connector, nameof(connector));
+        Close(null);
+        StartRunIfEnded();
+        master = connector;
+        if (connector.IPEndPoint is not { } endPoint)
+        {
+            return false;
+        }
+
+        Reset();
+        var made = new Socket(endPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            made.Bind(endPoint);
+        }
+        catch
+        {
+            made.Dispose();
+            throw;
+        }
+
+        Socket = made;
+        connector.TriggerOnAccepted(connector);
+        connector.TriggerOpenCallback(null);
+        return true;
+    }
+
+    /// <summary>Closes the router without an exception.</summary>
+    public void Dispose() => Close(null);
+
+    /// <summary>Closes the router; <see cref="KcpConnector.OnClosed"/> of the master carries <paramref name="exception"/>.</summary>
+    /// <param name="exception">Why the router closes, or null.</param>
+    /// <returns><see cref="CloseResults.Closed"/>.</returns>
+    public CloseResults Disconnect(Exception? exception)
+    {
+        Close(exception);
+        return CloseResults.Closed;
+    }
+
+    /// <summary>Whether <paramref name="connector"/> is the master or a connector of the table.</summary>
+    internal bool Serves(KcpConnector connector)
+    {
+        var current = master;
+        if (current is null)
+        {
+            return false;
+        }
+
+        if (ReferenceEquals(current, connector))
+        {
+            return true;
+        }
+
+        lock (current.SyncRoot)
+        {
+            return connectors.TryGetValue(connector.Engine?.Conversation ?? connector.KcpKey, out var served)
+                && ReferenceEquals(served, connector);
+        }
+    }
+
+    /// <summary>Closes the socket, ends the run, stops the watcher, empties the table and raises the master's <see cref="KcpConnector.OnClosed"/>.</summary>
+    /// <returns><see cref="CloseResults.BeClosed"/> when nothing was open.</returns>
+    private CloseResults Close(Exception? exception, Socket? _ = null)
+    {
+        var current = master;
+        if (current is null)
+        {
+            return CloseResults.BeClosed;
+        }
+
+        lock (current.SyncRoot)
+        {
+            var open = Socket;
+            if (open is null)
+            {
+                return CloseResults.BeClosed;
+            }
+
+            if (open.Connected)
+            {
+                try
+                {
+                    open.Shutdown(SocketShutdown.Both);
+                }
+                catch (Exception ex)
+                {
+                    current.TriggerOnError(ex);
+                }
+            }
+
+            open.Close();
+            EndRun();
+            Reset();
+
+            // Emptied before the master hears of the close, so that a handler that reconnects keeps its new entry.
+            connectors.Clear();
+            current.TriggerOnClosed(current, exception);
+            return CloseResults.Closed;
+        }
+    }
+
+    /// <summary>Forgets the socket (without closing it) and asks the connect watcher to stop; never waits for it.</summary>
+    private void Reset()
+    {
+        Socket = null;
+
+        // A watcher that is running a close (maybe the one that called this) ends once that close returns.
+        var watcher = timeOutThread;
+        if (watcher is { IsRunning: true })
+        {
+            watcher.RequestStop();
+        }
+
+        timeOutThread = null;
+    }
+
+    private void WatchTimeOut(StoppableThread self)
+    {
+        var watched = master;
+        if (watched is null || watched.Status == SocketStatus.Establish)
+        {
+            return;
+        }
+
+        while (self.Sleep(1000))
+        {
+            switch (watched.Status)
+            {
+                case SocketStatus.Connecting when Timestamp >= connectTimeout:
+                    Close(new TimeoutException("Socket connect timeout"));
+                    return;
+                case SocketStatus.Establish:
+                    return;
+            }
+        }
+    }
+
+    private IAsyncResult? BeginConnect(Socket connecting, IPEndPoint endPoint)
+    {
+        try
+        {
+            return connecting.BeginConnect(endPoint, EndConnect, connecting);
+        }
+        catch (Exception ex)
+        {
+            master?.TriggerOpenCallback(ex);
+            Close(ex);
+            return null;
+        }
+    }
+
+    private void EndConnect(IAsyncResult result)
+    {
+        var connecting = (Socket)result.AsyncState!;
+        var current = master;
+        if (current is null)
+        {
+            return;
+        }
+
+        try
+        {
+            try
+            {
+                connecting.EndConnect(result);
+            }
+            catch (Exception ex)
+            {
+                // A completion of a socket the router has moved on from must not close a newer connection.
+                if (ReferenceEquals(connecting, Socket))
+                {
+                    current.TriggerOpenCallback(ex);
+                    Close(ex);
+                }
+
+                return;
+            }
+
+            if (!ReferenceEquals(connecting, Socket) || current.Status != SocketStatus.Connecting)
+            {
+                return;
+            }
+
+            current.TriggerOpenCallback(null);
+            current.TriggerOnConnected(current);
+            lock (current.SyncRoot)
+            {
+                if (ReferenceEquals(connecting, Socket))
+                {
+                    connectors[current.KcpKey] = current;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape onto the platform's completion thread.
+            current.TriggerOnError(ex);
+        }
+    }
+}

@@ -1,0 +1,328 @@
+using System.Net;
+using Quillon.Socket.Tests.Fixtures;
+
+namespace Quillon.Socket.Tests.Kcp;
+
+/// <summary>The KCP router and its connectors on real UDP sockets over 127.0.0.1, against an engine of the test's own.</summary>
+[Collection(RouterCollection.Name)]
+public sealed class KcpRouterTests : IDisposable
+{
+    private static uint nextConversation = 1000;
+
+    private readonly List<IDisposable> owned = [];
+
+    public void Dispose()
+    {
+        // Every test leaves the router closed.
+        if (KCPRouter.IsValid())
+        {
+            KCPRouter.GetInstance().Dispose();
+        }
+
+        foreach (var item in owned)
+        {
+            item.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Connect_RaisesConnectingOnce_ThenCallbackAndConnected_AndCarriesMessagesBothWays()
+    {
+        var (client, peer, log) = ConnectClient();
+
+        Assert.Equal(["OnConnecting", "Callback:Success", "OnConnected"], log.Names);
+        Assert.Equal(client.IPEndPoint, log.Entries[0].EndPoint);
+        Assert.Same(client, log.Entries[2].Sender);
+        Assert.Null(log.Entries[2].Argument);
+        Assert.True(client.Connected);
+        Assert.Same(KCPRouter.GetInstance(), KCPRouter.GetInstance());
+
+        Assert.Equal(SendResults.Success, client.Send("hello"u8.ToArray(), 0, 5));
+        Assert.Equal("hello"u8.ToArray(), peer.WaitForMessages(1)[0]);
+
+        peer.Send("world!"u8.ToArray());
+        var message = log.WaitFor("OnMessage");
+        Assert.Same(client, message.Sender);
+        Assert.Equal("world!"u8.ToArray(), (byte[])message.Argument!);
+        Assert.Equal(6, client.ReceiveBytes);
+        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == 5, EventLog.Patience));
+    }
+
+    [Fact]
+    public void Send_CutsTheByteStreamIntoOneChunkPerPass()
+    {
+        var (client, peer, _) = ConnectClient();
+
+        var data = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        client.Send(data, 0, data.Length);
+        var chunks = peer.WaitForMessages(3);
+        Assert.Equal([1024, 1024, 952], chunks.Select(c => c.Length));
+        Assert.Equal(data, chunks.SelectMany(c => c));
+
+        // Holding the router's lock keeps the send pass out until both sends are queued.
+        lock (client.SyncRoot)
+        {
+            client.Send(new byte[100], 0, 100);
+            client.Send(Enumerable.Repeat((byte)1, 100).ToArray(), 0, 100);
+        }
+
+        var joined = peer.WaitForMessages(4)[3];
+        Assert.Equal(200, joined.Length);
+        Assert.Equal(1, joined[100]);
+    }
+
+    [Fact]
+    public void Accept_ServesEachConversationThroughTheMaster()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+
+        var handle = server.Accept(log.Callback);
+        Assert.True(handle.IsCompleted);
+        Assert.True(handle.AsyncWaitHandle.WaitOne(0));
+        Assert.Equal(["OnAccepted", "Callback:Success"], log.Names);
+        Assert.Equal(SocketStatus.Establish, server.Status);
+
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        var conversation = NextConversation();
+        using var peer = new KcpPeer(conversation, routerEndPoint);
+        peer.Send("ping"u8.ToArray());
+
+        var connected = log.WaitFor("OnConnected");
+        var accepted = Assert.IsType<KcpConnector>(connected.Sender);
+        Assert.NotSame(server, accepted);
+        Assert.Equal(peer.EndPoint, accepted.IPEndPoint);
+        Assert.Equal(SocketStatus.Establish, accepted.Status);
+        Assert.Null(connected.Argument);
+
+        var ping = log.WaitFor("OnMessage");
+        Assert.Same(accepted, ping.Sender);
+        Assert.Equal("ping"u8.ToArray(), (byte[])ping.Argument!);
+
+        accepted.Send("pong"u8.ToArray(), 0, 4);
+        Assert.Equal("pong"u8.ToArray(), peer.WaitForMessages(1)[0]);
+
+        peer.Send("again"u8.ToArray());
+        Assert.Same(accepted, log.WaitForCount("OnMessage", 2)[1].Sender);
+        Assert.Single(log.Entries, e => e.Name == "OnConnected");
+
+        // The conversation's connector closes the router: the master hears it.
+        Assert.Equal(CloseResults.Closed, accepted.Disconnect(null));
+        Assert.Equal(SocketStatus.Closed, server.Status);
+        Assert.Equal(SocketStatus.Establish, accepted.Status);
+        Assert.Null(log.WaitFor("OnClosed").Exception);
+    }
+
+    [Fact]
+    public void Routing_DropsShortDatagrams_AndDeliversRefusedOnesRaw()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        using var stranger = new KcpPeer(NextConversation());
+
+        // Not a KCP command (99), under conversation id 0x01020304.
+        var refused = new byte[24];
+        refused[0] = 4;
+        refused[1] = 3;
+        refused[2] = 2;
+        refused[3] = 1;
+        refused[4] = 99;
+
+        // Datagrams are taken in one per pass, in order: the short one has been dropped by the time the other comes.
+        stranger.SendRaw([1, 2, 3], routerEndPoint);
+        stranger.SendRaw(refused, routerEndPoint);
+
+        var message = log.WaitFor("OnMessage");
+        var connector = Assert.IsType<KcpConnector>(message.Sender);
+        Assert.Equal(0x01020304u, connector.Engine!.Conversation);
+        Assert.Equal(refused, (byte[])message.Argument!);
+        Assert.Equal(["OnAccepted", "OnConnected"], log.Names);
+    }
+
+    [Fact]
+    public void Routing_DropsDatagramsLongerThanTheReceiveBuffer_WithoutClosing()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        using var stranger = new KcpPeer(NextConversation());
+        using var peer = new KcpPeer(NextConversation(), routerEndPoint);
+
+        stranger.SendRaw(new byte[5000], routerEndPoint);
+        peer.Send("after"u8.ToArray());
+
+        var message = log.WaitFor("OnMessage");
+        Assert.Equal("after"u8.ToArray(), (byte[])message.Argument!);
+        Assert.Equal(["OnAccepted", "OnConnected"], log.Names);
+        Assert.Equal(SocketStatus.Establish, server.Status);
+    }
+
+    [Fact]
+    public void Disconnect_InsideOnMessage_EndsThePassAndTheRun()
+    {
+        var (client, peer, log) = ConnectClient();
+        Introduce(client, peer);
+        var (sender, receiver) = KCPRouter.GetInstance().Threads;
+        client.OnMessage += (self, _) => ((KcpConnector)self).Disconnect(null);
+
+        // Two messages in one datagram: the second one is not delivered once the first has closed the router.
+        peer.Send("one"u8.ToArray(), "two"u8.ToArray());
+
+        Assert.Null(log.WaitFor("OnClosed").Exception);
+        Assert.True(sender!.Join(EventLog.Patience));
+        Assert.True(receiver!.Join(EventLog.Patience));
+        Assert.Single(log.Entries, e => e.Name == "OnMessage");
+        Assert.DoesNotContain("OnError", log.Names);
+        Assert.Equal(SocketStatus.Closed, client.Status);
+        Assert.False(KCPRouter.GetInstance().ThreadIsRunning);
+        Assert.Equal(CloseResults.BeClosed, client.Disconnect(null));
+    }
+
+    [Fact]
+    public void Connect_AfterClose_StartsNewThreads_AndServesAgain()
+    {
+        var (client, peer, log) = ConnectClient();
+        var router = KCPRouter.GetInstance();
+        var first = router.Threads;
+
+        Assert.Equal(CloseResults.Closed, client.Disconnect(new InvalidOperationException("ignored")));
+        Assert.Null(log.WaitFor("OnClosed").Exception);
+        Assert.Equal(CloseResults.BeClosed, client.Disconnect(null));
+        Assert.True(first.Sender!.Join(EventLog.Patience));
+        Assert.True(first.Receiver!.Join(EventLog.Patience));
+
+        client.Connect(log.Callback);
+        log.WaitForCount("OnConnected", 2);
+        var second = router.Threads;
+        Assert.NotNull(second.Sender);
+        Assert.NotSame(first.Sender, second.Sender);
+        Assert.NotSame(first.Receiver, second.Receiver);
+        Assert.True(second.Sender.IsAlive && second.Receiver!.IsAlive);
+        Assert.False(first.Sender.IsAlive || first.Receiver.IsAlive);
+
+        // Nothing was sent before the close, so the peer's engine expects sequence 0, where the new engine starts.
+        client.Send("again"u8.ToArray(), 0, 5);
+        Assert.Equal("again"u8.ToArray(), peer.WaitForMessages(1)[0]);
+        Assert.Single(log.Entries, e => e.Name == "OnClosed");
+    }
+
+    [Fact]
+    public void SendPass_ClosesTheRouter_WhenTheBacklogOutlastsTenSeconds()
+    {
+        using var silent = new System.Net.Sockets.Socket(
+            System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram,
+            System.Net.Sockets.ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var client = new KcpConnector($"kcp://{NextConversation()}@{silent.LocalEndPoint}");
+        owned.Add(client);
+        var log = new EventLog(client);
+        client.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+
+        var data = new byte[40 * 1024];
+        Assert.Equal(SendResults.Success, client.Send(data, 0, data.Length));
+        Assert.True(SpinWait.SpinUntil(() => client.SentBytes >= 20 * 1024, EventLog.Patience));
+        Assert.Equal(SendResults.Success, client.Send(data, 0, data.Length));
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                lock (client.SyncRoot)
+                {
+                    return client.Engine!.WaitSnd > 64;
+                }
+            },
+            EventLog.Patience));
+
+        // Skip the router clock ahead rather than wait ten seconds; a handful of steps is always enough.
+        var router = KCPRouter.GetInstance();
+        for (var step = 0; step < 100 && client.Status == SocketStatus.Establish; step++)
+        {
+            router.SkipClock(2);
+            Thread.Sleep(50);
+        }
+
+        var closed = log.WaitFor("OnClosed");
+        Assert.IsType<TimeoutException>(closed.Exception);
+        Assert.Equal("Socket connect broken", closed.Exception!.Message);
+    }
+
+    [Fact]
+    public void Accept_OnAnOpenRouter_ClosesItFirst_AndLeftoverConnectorsCannotCloseTheNewRun()
+    {
+        var first = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(first);
+        var firstLog = new EventLog(first);
+        first.Accept(null);
+        using (var peer = new KcpPeer(NextConversation(), KCPRouter.GetInstance().LocalEndPoint))
+        {
+            peer.Send("hi"u8.ToArray());
+            firstLog.WaitFor("OnMessage");
+        }
+
+        var leftover = (KcpConnector)firstLog.WaitFor("OnConnected").Sender;
+
+        var second = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(second);
+        var secondLog = new EventLog(second);
+        second.Accept(secondLog.Callback);
+
+        Assert.Null(firstLog.WaitFor("OnClosed").Exception);
+        Assert.Equal(SocketStatus.Closed, first.Status);
+        Assert.Equal(["OnAccepted", "Callback:Success"], secondLog.Names);
+
+        Assert.Equal(SocketStatus.Establish, leftover.Status);
+        Assert.Equal(CloseResults.Closed, leftover.Disconnect(null));
+        Assert.Equal(SocketStatus.Establish, second.Status);
+        Assert.NotNull(KCPRouter.GetInstance().LocalEndPoint);
+    }
+
+    [Fact]
+    public void Disconnect_WithoutAnOpenRouter_ReturnsBeClosed()
+    {
+        var fresh = new KcpConnector("kcp://5@127.0.0.1:9");
+        Assert.Equal(CloseResults.BeClosed, fresh.Disconnect(null));
+        fresh.Dispose();
+        Assert.Equal(SocketStatus.Initial, fresh.Status);
+    }
+
+    [Theory]
+    [InlineData(15005000L, 1500u)]
+    [InlineData(15015000L, 1502u)]
+    [InlineData(15014999L, 1501u)]
+    [InlineData(0L, 0u)]
+    [InlineData((4294967296L + 7) * 10000, 7u)]
+    public void EngineClock_RoundsHalfToEven_AndKeepsTheLow32Bits(long ticksSince1970, uint expected)
+    {
+        var utc = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(ticksSince1970);
+        Assert.Equal(expected, KCPRouter.EngineClock(utc));
+    }
+
+    /// <summary>Lets the peer learn the client's end point from a first message.</summary>
+    private static void Introduce(KcpConnector client, KcpPeer peer)
+    {
+        client.Send("hi"u8.ToArray(), 0, 2);
+        peer.WaitForMessages(1);
+    }
+
+    private static uint NextConversation() => Interlocked.Increment(ref nextConversation);
+
+    private (KcpConnector Client, KcpPeer Peer, EventLog Log) ConnectClient()
+    {
+        var conversation = NextConversation();
+        var peer = new KcpPeer(conversation);
+        owned.Add(peer);
+        var client = new KcpConnector($"kcp://{conversation}@{peer.EndPoint}");
+        owned.Add(client);
+        var log = new EventLog(client);
+        Assert.NotNull(client.Connect(log.Callback));
+        log.WaitFor("OnConnected");
+        return (client, peer, log);
+    }
+}
