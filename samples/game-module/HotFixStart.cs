@@ -41,6 +41,7 @@ public static class HotFixStart
             }
         }
 
+        // Main loop: from the next frame on, SampleGame steps the simulation (update) and draws it (draw).
         var game = engine.Scene.Add(new SampleGame(new BouncingBodies(BouncingBodies.DefaultArena), s_echo, settings.StopAfterFrames));
         SignIn(settings, game);
 

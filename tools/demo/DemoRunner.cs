@@ -42,6 +42,9 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             // Run the host until it ends, or until the demo is asked to stop.
             int exit = await RunHostAsync(server.BaseUrl.ToString(), server.CertificatePath, peer);
 
+            peer?.Dispose();
+            await server.StopAsync();
+
             var downloaded = server.RequestedFiles.Where(name => name != Publisher.VerFileName).ToArray();
             output.WriteLine(downloaded.Length == 0
                 ? "demo: nothing was downloaded (the data folder was up to date)"
@@ -60,7 +63,7 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             {
                 Directory.Delete(temp, recursive: true);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
         }
