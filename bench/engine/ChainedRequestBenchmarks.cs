@@ -43,6 +43,16 @@ public class ChainedRequestBenchmarks
     }
 
     [Benchmark]
+    public async Task RequestsWithoutEngine()
+    {
+        for (int i = 0; i < Requests; i++)
+        {
+            using var request = WebRequest.Get(_path);
+            await request.Send();
+        }
+    }
+
+    [Benchmark]
     public void EngineChain()
     {
         using var engine = new GameEngine(new EngineOptions { TargetFrameRate = 60 });

@@ -31,9 +31,17 @@ public static class HotFixStart
         var sockets = s_app.Make<ISocketManager>();
         if (settings.EchoPeer is { } peer)
         {
-            s_echo = new EchoClient(sockets.Create(peer));
+            try
+            {
+                s_echo = new EchoClient(sockets.Create(peer));
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or RuntimeException)
+            {
+                Log.Error($"sample: {SampleSettings.EchoVariable} \"{peer}\" is not a usable address: {e.Message}");
+            }
         }
 
+        // Main loop: from the next frame on, SampleGame steps the simulation (update) and draws it (draw).
         var game = engine.Scene.Add(new SampleGame(new BouncingBodies(BouncingBodies.DefaultArena), s_echo, settings.StopAfterFrames));
         SignIn(settings, game);
 

@@ -214,9 +214,9 @@ public class ResourceUpdate
 
         // The whole text, encoded as UTF-8 without a byte-order mark, goes out in one write.
         byte[] text = VerFileFormat.Encoding.GetBytes(VerFileFormat.Build(checkInfosLocal));
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+        using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write))
         {
-            stream.Write(text);
+            RandomAccess.Write(handle, text, 0);
         }
 
         // One rename replaces the old list, so a stop at any moment leaves a whole list behind.

@@ -288,5 +288,6 @@ public struct LVector2
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "({0},{1})", x.ToFloat(), y.ToFloat());
 
     [DoesNotReturn]
-    internal static void ThrowIndexInvalid(int index) => throw new IndexOutOfRangeException("vector idx invalid" + index);
+    internal static void ThrowIndexInvalid(int index)
+        => throw new IndexOutOfRangeException("vector idx invalid" + index.ToString(CultureInfo.InvariantCulture));
 }

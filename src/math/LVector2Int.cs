@@ -162,7 +162,7 @@ public struct LVector2Int : IEquatable<LVector2Int>
 
     [DoesNotReturn]
     private static void ThrowInvalidIndex(int index)
-        => throw new IndexOutOfRangeException(string.Format("Invalid Vector2Int index addressed: {0}!", index));
+        => throw new IndexOutOfRangeException(string.Format(CultureInfo.InvariantCulture, "Invalid Vector2Int index addressed: {0}!", index));
 
     /// <summary>Integer helpers of the vector.</summary>
     public class Mathf

@@ -192,7 +192,7 @@ public struct LVector3Int : IEquatable<LVector3Int>
 
     [DoesNotReturn]
     private static void ThrowInvalidIndex(int index)
-        => throw new IndexOutOfRangeException(string.Format("Invalid Vector3Int index addressed: {0}!", index));
+        => throw new IndexOutOfRangeException(string.Format(CultureInfo.InvariantCulture, "Invalid Vector3Int index addressed: {0}!", index));
 
     /// <summary>Integer helpers of the vector.</summary>
     public class Mathf

@@ -1,3 +1,4 @@
+using System.Reflection;
 using FixedPoint.Util;
 
 namespace Quillon.Math.Tests;
@@ -63,6 +64,15 @@ public sealed class LTimeTests : IDisposable
 
         _now += TimeSpan.FromSeconds(2);
         Assert.Equal(2001L, LTime.realtimeSinceStartupMS);
+    }
+
+    [Fact]
+    public void BeforeAnyDoStart_CountsFromTheZeroDate()
+    {
+        // A fresh process holds the date-time zero value as its start instant.
+        typeof(LTime).GetField("_initTime", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, default(DateTime));
+        Assert.Equal((float)(_now - DateTime.MinValue).TotalSeconds, LTime.realtimeSinceStartup);
+        Assert.InRange(LTime.realtimeSinceStartup, 6.3e10f, 6.5e10f);
     }
 
     [Fact]

@@ -160,6 +160,19 @@ public class LVector2Tests
         Assert.Equal((7, 8), (v[0]._val, v[1]._val));
     }
 
+    [Theory]
+    [InlineData("sv-SE")] // negative sign U+2212
+    [InlineData("he-IL")] // negative sign with a direction mark
+    public void IndexerMessages_WriteTheIndexAlikeInEveryCulture(string culture)
+    {
+        using var scope = new CultureScope(culture);
+        var v2 = V2(1, 2);
+        var v3 = V3(1, 2, 3);
+        Assert.Equal("vector idx invalid-1", Assert.Throws<IndexOutOfRangeException>(() => v2[-1]).Message);
+        Assert.Equal("vector idx invalid-1", Assert.Throws<IndexOutOfRangeException>(() => v3[-1] = F(9)).Message);
+        Assert.Equal("vector idx invalid-1", Assert.Throws<IndexOutOfRangeException>(() => LAxis3D.identity[-1]).Message);
+    }
+
     [Fact]
     public void Equality_HashAndText()
     {

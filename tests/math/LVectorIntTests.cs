@@ -60,6 +60,18 @@ public class LVectorIntTests
     }
 
     [Theory]
+    [InlineData("sv-SE")] // negative sign U+2212
+    [InlineData("he-IL")] // negative sign with a direction mark
+    public void IndexerMessages_WriteTheIndexAlikeInEveryCulture(string culture)
+    {
+        using var scope = new CultureScope(culture);
+        var v2 = new LVector2Int(1, 2);
+        var v3 = new LVector3Int(1, 2, 3);
+        Assert.Equal("Invalid Vector2Int index addressed: -1!", Assert.Throws<IndexOutOfRangeException>(() => v2[-1]).Message);
+        Assert.Equal("Invalid Vector3Int index addressed: -1!", Assert.Throws<IndexOutOfRangeException>(() => v3[-1] = 5).Message);
+    }
+
+    [Theory]
     [InlineData(5, -5, 0, 0, 3, 3, 3, 0)]
     [InlineData(5, -5, 4, 4, 2, 2, 2, 2)]
     [InlineData(1, 2, 0, 0, 3, 3, 1, 2)]

@@ -71,23 +71,4 @@ internal sealed class DemoOptions
     /// <summary>Whether the host arguments hold <paramref name="option"/>, alone or as "option=value".</summary>
     internal bool HostHas(string option) =>
         HostArgs.Any(a => a == option || a.StartsWith(option + "=", StringComparison.Ordinal));
-
-    /// <summary>The value given to the host for <paramref name="option"/> (the last one wins, as in the host), or null.</summary>
-    internal string? HostValue(string option)
-    {
-        string? value = null;
-        for (int i = 0; i < HostArgs.Count; i++)
-        {
-            if (HostArgs[i] == option && i + 1 < HostArgs.Count)
-            {
-                value = HostArgs[++i];
-            }
-            else if (HostArgs[i].StartsWith(option + "=", StringComparison.Ordinal))
-            {
-                value = HostArgs[i][(option.Length + 1)..];
-            }
-        }
-
-        return value;
-    }
 }

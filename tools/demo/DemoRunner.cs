@@ -42,6 +42,9 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             // Run the host until it ends, or until the demo is asked to stop.
             int exit = await RunHostAsync(server.BaseUrl.ToString(), server.CertificatePath, peer);
 
+            peer?.Dispose();
+            await server.StopAsync();
+
             var downloaded = server.RequestedFiles.Where(name => name != Publisher.VerFileName).ToArray();
             output.WriteLine(downloaded.Length == 0
                 ? "demo: nothing was downloaded (the data folder was up to date)"
@@ -60,7 +63,7 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             {
                 Directory.Delete(temp, recursive: true);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
         }
@@ -106,6 +109,7 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
         output.Flush();
 
         using var stop = new CancellationTokenSource();
+        bool hostSignalled = false;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var host = Process.Start(info) ?? throw new InvalidOperationException("the host could not be started");
@@ -116,7 +120,7 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
         catch (OperationCanceledException)
         {
             output.WriteLine("demo: stopping");
-            using var grace = new CancellationTokenSource(s_stopGrace);
+            using var grace = new CancellationTokenSource(hostSignalled ? s_stopGrace : TimeSpan.Zero);
             try
             {
                 await host.WaitForExitAsync(grace.Token);
@@ -138,8 +142,10 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
 
         void Stop(PosixSignalContext context)
         {
-            // The terminal sends Ctrl+C to the host as well; the demo stays up to take the servers down.
+            // The terminal sends Ctrl+C to the host as well, which then ends by itself; a SIGTERM is the
+            // demo's alone, so the host is stopped at once. Either way the demo stays up to take the servers down.
             context.Cancel = true;
+            hostSignalled = context.Signal == PosixSignal.SIGINT;
             stop.Cancel();
         }
     }

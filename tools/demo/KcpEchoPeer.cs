@@ -13,6 +13,7 @@ internal sealed class KcpEchoPeer : IDisposable
     private readonly QuilFramework _app;
     private readonly ISocket _listener;
     private long _echoed;
+    private int _disposed;
 
     private KcpEchoPeer(QuilFramework app, ISocket listener, IPEndPoint endPoint)
     {
@@ -61,6 +62,11 @@ internal sealed class KcpEchoPeer : IDisposable
     /// <summary>Closes the peer's socket and ends its threads.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _listener.Disconnect(null);
         _app.Terminate();
     }

@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private Operation? _operation;
     private byte[] _bytes = [];
     private string? _text;
+    private string? _charset;
 
     /// <summary>Makes a GET request for <paramref name="url"/> (a URL, a "file://" URL or a local path).</summary>
     public WebRequest(string url)
@@ -63,8 +64,6 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The body decoded as text: UTF-8 (or the response's character set), without a byte-order mark.</summary>
     public string Text => _text ??= Decode(_bytes, _charset);
-
-    private string? _charset;
 
     /// <summary>Makes a GET request for <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new(url);

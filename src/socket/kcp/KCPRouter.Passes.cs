@@ -164,14 +164,21 @@ internal sealed partial class KCPRouter
             // ReceiveFrom only reads the template's family; the sender comes back as a new end point.
             var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? AnyV6 : AnyV4;
             int size;
+            var flags = SocketFlags.None;
             try
             {
-                size = open.ReceiveFrom(ReceiveBuffer, ref sender);
+                size = open.ReceiveMessageFrom(ReceiveBuffer, 0, ReceiveBuffer.Length, ref flags, ref sender, out _);
             }
             catch (SocketException ex) when (ex.SocketErrorCode == SocketError.MessageSize)
             {
-                // Longer than any datagram an engine sends: not KCP. Dropped, so that a stray sender cannot close
-                // every conversation.
+                flags = SocketFlags.Truncated;
+                size = 0;
+            }
+
+            // Longer than the buffer, so longer than any datagram an engine sends: not KCP. Dropped rather than
+            // routed cut short, and without closing every conversation for one stray sender.
+            if ((flags & SocketFlags.Truncated) != 0)
+            {
                 return;
             }
 

@@ -168,6 +168,21 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void UnreadableLocalList_GivesItsTwoLines_AndCountsAsNone()
+    {
+        Directory.CreateDirectory(_rig.LocalFolder);
+        File.CreateSymbolicLink(_rig.LocalVerFile, "/proc/self/mem"); // exists, but reading it fails
+
+        Assert.Equal([true], _rig.RunUpdate());
+
+        Assert.Equal(
+            [$"WebRequest {_rig.LocalVerFile} err", "localPath == " + _rig.LocalFolder, "verFileName == VerFile"],
+            _rig.Errors.Select((l, i) => i == 0 ? l[..l.IndexOf(" err ", StringComparison.Ordinal)] + " err" : l));
+        Assert.Equal(5, _rig.Server.RequestedFiles.Count);
+        Assert.Equal(s_listed, File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]));
+    }
+
+    [Fact]
     public void LocalEntryTheServerLacks_StaysInTheRewrittenList()
     {
         Directory.CreateDirectory(_rig.LocalFolder);

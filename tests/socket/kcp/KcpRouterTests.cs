@@ -144,6 +144,26 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Routing_DropsDatagramsLongerThanTheReceiveBuffer_WithoutClosing()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        using var stranger = new KcpPeer(NextConversation());
+        using var peer = new KcpPeer(NextConversation(), routerEndPoint);
+
+        stranger.SendRaw(new byte[5000], routerEndPoint);
+        peer.Send("after"u8.ToArray());
+
+        var message = log.WaitFor("OnMessage");
+        Assert.Equal("after"u8.ToArray(), (byte[])message.Argument!);
+        Assert.Equal(["OnAccepted", "OnConnected"], log.Names);
+        Assert.Equal(SocketStatus.Establish, server.Status);
+    }
+
+    [Fact]
     public void Disconnect_InsideOnMessage_EndsThePassAndTheRun()
     {
         var (client, peer, log) = ConnectClient();
