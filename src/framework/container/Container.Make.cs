@@ -127,7 +127,8 @@ public partial class Container
 
     private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, TypePlan? typePlan = null)
     {
-        if (IsUnableType(makeServiceType))
+        var unable = typePlan is not null && hooks.DefaultIsUnableType ? typePlan.IsUnable : IsUnableType(makeServiceType);
+        if (unable || makeServiceType is null)
         {
             return null;
         }
@@ -183,7 +184,7 @@ public partial class Container
     /// <param name="type">The type, or null.</param>
     /// <returns>True when the type cannot be built.</returns>
     protected virtual bool IsUnableType([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] Type? type)
-        => type is null || type.IsAbstract || type.IsInterface || type.IsArray || type.IsEnum;
+        => ReflectionCache.IsUnableType(type);
 
     /// <summary>Returns the factory that <see cref="Bind(string, Type, bool)"/> stores for a type.</summary>
     /// <param name="service">The service name.</param>

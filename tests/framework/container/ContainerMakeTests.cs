@@ -430,11 +430,24 @@ public class ContainerHookTests
     }
 
     [Fact]
+    public void OverriddenIsUnableType_IsAskedAtEveryBuild()
+    {
+        var container = new AskingContainer();
+        container.Bind("svc", typeof(Concrete), false);
+        var before = container.Asked;
+
+        container.Make("svc");
+        container.Make("svc");
+
+        Assert.Equal(before + 2, container.Asked);
+    }
+
+    [Fact]
     public void PlainContainer_KnowsItsHooksAreDefaults()
     {
         var hooks = HookOverrides.Of(typeof(Container));
         Assert.True(hooks.DefaultConstructorChoice && hooks.DefaultDependencies && hooks.DefaultParamNeedsService);
-        Assert.True(hooks.DefaultCanInject && hooks.DefaultUserParams);
+        Assert.True(hooks.DefaultCanInject && hooks.DefaultUserParams && hooks.DefaultIsUnableType);
         Assert.False(HookOverrides.Of(typeof(SupplyingContainer)).DefaultUserParams);
     }
 
@@ -482,6 +495,17 @@ public class ContainerHookTests
 
         protected override object? GetDependenciesFromUserParams(System.Reflection.ParameterInfo baseParam, ref object?[]? userParams)
             => baseParam.ParameterType == typeof(int) ? 42 : base.GetDependenciesFromUserParams(baseParam, ref userParams);
+    }
+
+    private sealed class AskingContainer : Container
+    {
+        public int Asked { get; private set; }
+
+        protected override bool IsUnableType(Type? type)
+        {
+            Asked++;
+            return base.IsUnableType(type);
+        }
     }
 
     private sealed class ChoosingContainer : Container

@@ -18,6 +18,7 @@ internal sealed class HookOverrides
         DefaultDependencies = IsDefault(type, "GetDependencies", typeof(Bindable), typeof(ParameterInfo[]), typeof(object[]));
         DefaultParamNeedsService = IsDefault(type, "GetParamNeedsService", typeof(ParameterInfo));
         DefaultCanInject = IsDefault(type, "CanInject", typeof(Type), typeof(object));
+        DefaultIsUnableType = IsDefault(type, "IsUnableType", typeof(Type));
 
         var userParams = typeof(object[]).MakeByRefType();
         DefaultUserParams = IsDefault(type, "GetCompactInjectUserParams", typeof(ParameterInfo), userParams)
@@ -33,6 +34,8 @@ internal sealed class HookOverrides
     public bool DefaultParamNeedsService { get; }
 
     public bool DefaultCanInject { get; }
+
+    public bool DefaultIsUnableType { get; }
 
     /// <summary>True when the compact and positional user-parameter steps are the default ones.</summary>
     public bool DefaultUserParams { get; }

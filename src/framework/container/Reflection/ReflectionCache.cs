@@ -42,6 +42,10 @@ internal static class ReflectionCache
     public static string? GetInjectAlias(PropertyInfo property)
         => s_injectAliases.GetOrAdd(property, static p => ((PropertyInfo)p).GetCustomAttribute<InjectAttribute>(false)?.Alias);
 
+    /// <summary>True for a type that cannot be built: null, abstract, an interface, an array or an enumeration.</summary>
+    public static bool IsUnableType([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] Type? type)
+        => type is null || type.IsAbstract || type.IsInterface || type.IsArray || type.IsEnum;
+
     /// <summary>True for a class (strings, arrays and delegates included) or an interface.</summary>
     public static bool IsClassOrInterface(Type type) => type.IsClass || type.IsInterface;
 

@@ -11,7 +11,11 @@ internal sealed class TypePlan
         Type = type;
         Constructors = constructors;
         InjectableProperties = injectableProperties;
+        IsUnable = ReflectionCache.IsUnableType(type);
     }
+
+    /// <summary>Whether the type cannot be built (abstract, an interface, an array or an enumeration).</summary>
+    public bool IsUnable { get; }
 
     public Type Type { get; }
 
