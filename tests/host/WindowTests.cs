@@ -1,3 +1,5 @@
+using Quillon.Engine;
+
 namespace Quillon.Host.Tests;
 
 /// <summary>The host in a real window, under a virtual X server with Mesa's software OpenGL.</summary>
@@ -15,7 +17,7 @@ public sealed class WindowTests
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
             TimeSpan.FromSeconds(120));
 
-        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.True(code == 0, $"exit {code}: {errors}\n--- last lines of the output ---\n{Tail(output, 30)}");
         Assert.Contains("(window)", output);
         var image = Bitmap.Load(shot);
         Assert.Equal((640, 360), (image.Width, image.Height));
@@ -34,5 +36,35 @@ public sealed class WindowTests
         Assert.True(bright > 300, $"only {bright} bright pixels where the label should be");
         Assert.Equal(((byte)40, (byte)40, (byte)48), image[400, 300]);
         Assert.Equal(((byte)40, (byte)40, (byte)48), image[20, 20]);
+    }
+
+    [XvfbFact]
+    public void DisplayProbe_HoldsItsConnection_SoTheServerDoesNotResetBeforeTheWindowConnects()
+    {
+        // Xvfb resets when its last client leaves and refuses connections meanwhile; while the probe's
+        // connection is held, connecting and leaving again never finds it resetting.
+        using var display = VirtualDisplay.Start(320, 200);
+        string? previous = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        try
+        {
+            using var held = DisplayProbe.Hold(out string reason);
+            Assert.Equal(string.Empty, reason);
+            Assert.NotNull(held);
+            for (int i = 0; i < 200; i++)
+            {
+                Assert.True(X11.CanConnect(display.Display), $"connection {i} was refused");
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+        }
+    }
+
+    private static string Tail(string text, int lines)
+    {
+        string[] all = text.TrimEnd().Split('\n');
+        return string.Join('\n', all.Skip(Math.Max(0, all.Length - lines)));
     }
 }

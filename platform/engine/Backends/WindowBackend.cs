@@ -60,14 +60,19 @@ public sealed class WindowBackend : IEngineBackend
             return;
         }
 
-        string unavailable = DisplayProbe.Check();
-        if (unavailable.Length > 0)
+        // The probe's connection stays open until the window has its own: an X server resets when its last
+        // client leaves and refuses connections meanwhile, and the window library crashes when refused.
+        using (var display = DisplayProbe.Hold(out string unavailable))
         {
-            throw new InvalidOperationException("The window cannot be opened: " + unavailable + " (run with --headless, or under Xvfb)");
+            if (unavailable.Length > 0)
+            {
+                throw new InvalidOperationException("The window cannot be opened: " + unavailable + " (run with --headless, or under Xvfb)");
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (run with --headless, or under Xvfb)");
