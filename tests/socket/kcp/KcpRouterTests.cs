@@ -213,6 +213,37 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Accept_AfterClose_StartsNewThreads_AndServesNewConversations()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var router = KCPRouter.GetInstance();
+        var first = router.Threads;
+
+        Assert.Equal(CloseResults.Closed, server.Disconnect(null));
+        Assert.Null(log.WaitFor("OnClosed").Exception);
+        Assert.True(first.Sender!.Join(EventLog.Patience));
+        Assert.True(first.Receiver!.Join(EventLog.Patience));
+
+        server.Accept(log.Callback);
+        var second = router.Threads;
+        Assert.NotNull(second.Sender);
+        Assert.NotSame(first.Sender, second.Sender);
+        Assert.NotSame(first.Receiver, second.Receiver);
+        Assert.Equal(SocketStatus.Establish, server.Status);
+
+        using var peer = new KcpPeer(NextConversation(), router.LocalEndPoint);
+        peer.Send("new"u8.ToArray());
+        var message = log.WaitFor("OnMessage");
+        Assert.NotSame(server, message.Sender);
+        Assert.Equal("new"u8.ToArray(), (byte[])message.Argument!);
+        Assert.False(first.Sender.IsAlive || first.Receiver.IsAlive);
+        Assert.Single(log.Entries, e => e.Name == "OnClosed");
+    }
+
+    [Fact]
     public void SendPass_ClosesTheRouter_WhenTheBacklogOutlastsTenSeconds()
     {
         using var silent = new System.Net.Sockets.Socket(
