@@ -144,6 +144,30 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Routing_OnTheClientSide_AnnouncesAConversationTheTableDoesNotHold()
+    {
+        var (client, peer, log) = ConnectClient();
+        var before = log.Names.Length;
+
+        // Under another conversation id than the client's, with a command that is not KCP's.
+        var stray = new byte[24];
+        stray[0] = 0x2A;
+        stray[4] = 99;
+        peer.SendRaw(stray, KCPRouter.GetInstance().LocalEndPoint!);
+
+        var message = log.WaitFor("OnMessage");
+        var connected = log.Entries[before];
+        Assert.Equal("OnConnected", connected.Name);
+        var stranger = Assert.IsType<KcpConnector>(connected.Sender);
+        Assert.NotSame(client, stranger);
+        Assert.Equal(0x2Au, stranger.Engine!.Conversation);
+        Assert.Equal(peer.EndPoint, stranger.IPEndPoint);
+        Assert.Same(stranger, message.Sender);
+        Assert.Equal(stray, (byte[])message.Argument!);
+        Assert.Equal(SocketStatus.Establish, client.Status);
+    }
+
+    [Fact]
     public void Routing_DropsDatagramsLongerThanTheReceiveBuffer_WithoutClosing()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
