@@ -168,6 +168,38 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Routing_TakesInOneWaitingDatagramPerPass()
+    {
+        const int waiting = 50;
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        using var stranger = new KcpPeer(NextConversation());
+
+        // Held lock: no pass runs until every datagram is waiting in the socket.
+        lock (server.SyncRoot)
+        {
+            for (var i = 0; i < waiting; i++)
+            {
+                // A conversation of its own each, with a command that is not KCP's, so each is announced and delivered raw.
+                var datagram = new byte[24];
+                datagram[0] = (byte)(i + 1);
+                datagram[1] = 0x7F;
+                datagram[4] = 99;
+                stranger.SendRaw(datagram, routerEndPoint);
+            }
+        }
+
+        log.WaitForCount("OnMessage", waiting);
+
+        // A pass announces the datagram it took in, then delivers it: never two announcements in one pass.
+        var names = log.Entries.Select(e => e.Name).Where(n => n is "OnConnected" or "OnMessage").ToArray();
+        Assert.Equal(Enumerable.Range(0, waiting).SelectMany(_ => new[] { "OnConnected", "OnMessage" }), names);
+    }
+
+    [Fact]
     public void Routing_DropsDatagramsLongerThanTheReceiveBuffer_WithoutClosing()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
