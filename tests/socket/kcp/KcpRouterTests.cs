@@ -49,6 +49,28 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Connect_RaisesConnecting_BeforeTheSocketIsMade()
+    {
+        var peer = new KcpPeer(NextConversation());
+        owned.Add(peer);
+        var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
+        owned.Add(client);
+        var router = KCPRouter.GetInstance();
+        var seen = new List<(SocketStatus Status, IPEndPoint? Socket, IPEndPoint EndPoint)>();
+        client.OnConnecting += (self, endPoint) => seen.Add((self.Status, router.LocalEndPoint, endPoint));
+        var log = new EventLog(client);
+
+        client.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+
+        var (status, socket, target) = Assert.Single(seen);
+        Assert.Equal(SocketStatus.Connecting, status);
+        Assert.Null(socket);
+        Assert.Equal(peer.EndPoint, target);
+        Assert.NotNull(router.LocalEndPoint);
+    }
+
+    [Fact]
     public void Send_CutsTheByteStreamIntoOneChunkPerPass()
     {
         var (client, peer, _) = ConnectClient();
