@@ -144,6 +144,47 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.False(File.Exists("/tmp/absolute.bin"));
     }
 
+    [Theory]
+    [InlineData(FileFault.None, "list:a.bin", "WebRequest sub/inner.bin", "list:a.bin c.txt")]
+    [InlineData(FileFault.NotFound, "WebRequest a.bin", "WebRequest sub/inner.bin", "list:c.txt")]
+    [InlineData(FileFault.Corrupted, "WebRequest a.bin", "WebRequest sub/inner.bin", "list:c.txt")]
+    public void RefusedName_GetsItsLineInItsTurn(FileFault faultOnA, params string[] expected)
+    {
+        _rig.Server.SetFault("a.bin", faultOnA);
+        _rig.ServeVerFile(UpdateRig.Line("a.bin", s_files["a.bin"]) + UpdateRig.Line("sub/inner.bin", "x"u8.ToArray()) + UpdateRig.Line("c.txt", s_files["c.txt"]));
+        var events = new List<string>();
+        string recorded = "";
+        void Watch(LogLine line)
+        {
+            // The local list's names each time it changes, then every error line, in the order they come.
+            string now = File.Exists(_rig.LocalVerFile)
+                ? "list:" + string.Join(" ", File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]))
+                : "";
+            if (now != recorded)
+            {
+                recorded = now;
+                events.Add(now);
+            }
+
+            if (line.Level == LogLevel.Error)
+            {
+                events.Add(line.Message);
+            }
+        }
+
+        Log.Logged += Watch;
+        try
+        {
+            Assert.Equal([false], _rig.RunUpdate());
+        }
+        finally
+        {
+            Log.Logged -= Watch;
+        }
+
+        Assert.Equal(expected, events);
+    }
+
     [Fact]
     public void StaleTemporaryList_IsReplaced()
     {
