@@ -271,6 +271,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.StartsWith($"WebRequest https://127.0.0.1:{port}/lumen-hot-update/Yarrow/未知/VerFile err ", error);
         Assert.True(error.Length > $"WebRequest https://127.0.0.1:{port}/lumen-hot-update/Yarrow/未知/VerFile err ".Length, "the error text follows");
         Assert.Equal(["更新完成"], _rig.Infos);
+        Assert.Equal([LogLevel.Error, LogLevel.Info], _rig.Levels);
     }
 
     [Fact]
@@ -320,5 +321,17 @@ public sealed class ResourceUpdateAndroidTests : IAsyncLifetime
 
         Assert.Equal(["VerFile", "HotFix2.dll", "a.bin", "VerFile"], _rig.Server.RequestedFiles);
         Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void Android_RequestsTheLocalListAsAFileUrl()
+    {
+        Directory.CreateDirectory(_rig.LocalFolder);
+        File.CreateSymbolicLink(_rig.LocalVerFile, "/proc/self/mem"); // exists, but reading it fails
+
+        Assert.Equal([true], _rig.RunUpdate());
+
+        Assert.StartsWith("WebRequest file://" + _rig.LocalVerFile + " err ", _rig.Errors[0]);
+        Assert.Equal(["localPath == " + _rig.LocalFolder, "verFileName == VerFile"], _rig.Errors.Skip(1));
     }
 }
