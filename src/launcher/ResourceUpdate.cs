@@ -301,7 +301,9 @@ public class ResourceUpdate
         // A completion callback may start the next run, which refills needUpdates.
         KeyValuePair<string, CheckInfo>[] needed = [.. needUpdates];
         int next = 0;
-        Download? current = StartNext(needed, ref next);
+        var refused = new List<string>();
+        Download? current = StartNext(needed, ref next, refused);
+        LogRefused(refused);
         while (current is not null)
         {
             await current.Sent;
@@ -309,7 +311,7 @@ public class ResourceUpdate
 
             // The next request goes out while this file is checked and stored: the network and
             // the disk work side by side, and still only one request is in flight.
-            Download? following = StartNext(needed, ref next);
+            Download? following = StartNext(needed, ref next, refused);
             if (request.IsDone)
             {
                 string? problem = request.Error.Length != 0 ? request.Error : Md5Problem(request.Bytes, current.Entry.md5);
@@ -327,6 +329,9 @@ public class ResourceUpdate
             }
 
             request.Dispose();
+
+            // Names refused between this file and the next get their lines in their turn.
+            LogRefused(refused);
             current = following;
         }
 
@@ -337,8 +342,8 @@ public class ResourceUpdate
         }
     }
 
-    /// <summary>Sends the request of the next fetchable name from <paramref name="next"/> on; refused names get their error line.</summary>
-    private Download? StartNext(KeyValuePair<string, CheckInfo>[] needed, ref int next)
+    /// <summary>Sends the request of the next fetchable name from <paramref name="next"/> on; the names passed over go to <paramref name="refused"/>.</summary>
+    private Download? StartNext(KeyValuePair<string, CheckInfo>[] needed, ref int next, List<string> refused)
     {
         while (next < needed.Length)
         {
@@ -346,8 +351,7 @@ public class ResourceUpdate
             string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
             if (path is null)
             {
-                Log.Info(name + ": refused: not a plain file name of the local folder");
-                Log.Error(WebRequestName + " " + name);
+                refused.Add(name);
                 continue;
             }
 
@@ -356,6 +360,18 @@ public class ResourceUpdate
         }
 
         return null;
+    }
+
+    /// <summary>Gives each refused name the failed file's error line, in list order.</summary>
+    private static void LogRefused(List<string> refused)
+    {
+        foreach (string name in refused)
+        {
+            Log.Info(name + ": refused: not a plain file name of the local folder");
+            Log.Error(WebRequestName + " " + name);
+        }
+
+        refused.Clear();
     }
 
     /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>

@@ -48,6 +48,22 @@ public sealed class HotUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Label_ShowsZeroOfZero_WhenNothingIsNeeded()
+    {
+        Assert.Equal([true], _rig.RunUpdate());
+        ResourceUpdate.ResetInstance();
+        using var engine = new GameEngine();
+        var label = engine.Scene.AddLabel("before");
+        engine.Scene.Add(new HotUpdate { Text = label });
+
+        Assert.True(engine.RunUntil(() => EntryRan, UpdateRig.Wait));
+        engine.Run(2);
+
+        Assert.Equal("0/0", label.Text);
+        Assert.Equal("VerFile", _rig.Server.RequestedFiles[^1]);
+    }
+
+    [Fact]
     public void SwitchOff_LaunchesAtOnceFromTheBundleAlreadyThere()
     {
         Directory.CreateDirectory(_rig.LocalFolder);

@@ -45,9 +45,11 @@ public sealed class InitTests
     public void Init_WithoutCallback_EndsQuietly()
     {
         using var rig = new LoginRig();
+        var clock = Stopwatch.StartNew();
 
         rig.RunOnMainThread(() => SDKYar.InitAsync(LoginRig.ClientId, LoginRig.ClientToken, LoginRig.ServerUrl, null));
 
+        Assert.True(clock.Elapsed >= SDKYar.InitWait - TimeSpan.FromMilliseconds(20), $"ended after {clock.Elapsed}");
         Assert.True(rig.Store.IsInitialized);
         Assert.Empty(rig.InfoLines);
         Assert.Empty(rig.ErrorLines);

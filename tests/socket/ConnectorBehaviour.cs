@@ -138,11 +138,13 @@ public abstract class ConnectorBehaviour
         using var connector = MakeConnector(peer.EndPoint);
         var log = Connect(connector, peer);
         var reason = new InvalidOperationException("game over");
+        Exchange(connector, peer, log);
 
         Assert.Equal(CloseResults.Closed, connector.Disconnect(reason));
 
         Assert.Same(reason, log.WaitFor("OnClosed").Argument);
         Assert.Equal(SocketStatus.Closed, connector.Status);
+        AssertReset(connector);
     }
 
     [Fact]
@@ -151,12 +153,14 @@ public abstract class ConnectorBehaviour
         using var peer = MakePeer();
         using var connector = MakeConnector(peer.EndPoint);
         var log = Connect(connector, peer);
+        Exchange(connector, peer, log);
 
         peer.CloseOrderly();
 
         Assert.Null(log.WaitFor("OnClosed").Argument);
         Assert.Equal(SocketStatus.Closed, connector.Status);
         Assert.DoesNotContain("OnError", log.Names);
+        AssertReset(connector);
     }
 
     [Fact]
@@ -205,6 +209,24 @@ public abstract class ConnectorBehaviour
             "There is NO valid ip address and port!",
             Assert.Throws<InvalidOperationException>(() => bare.Connect(null)).Message);
         Assert.Equal(SocketStatus.Initial, bare.Status);
+    }
+
+    /// <summary>Sends and receives a few bytes, so that both counters are above 0.</summary>
+    private static void Exchange(ITestConnector connector, ILoopbackPeer peer, EventLog log)
+    {
+        connector.Send(Hello, 0, -1);
+        peer.Receive(Hello.Length);
+        peer.Send([1, 2]);
+        log.WaitForBytes(2);
+        Assert.True(SpinWait.SpinUntil(() => connector.SentBytes == Hello.Length, EventLog.Patience));
+        Assert.Equal(2, connector.ReceiveBytes);
+    }
+
+    private static void AssertReset(ITestConnector connector)
+    {
+        Assert.False(connector.Connected);
+        Assert.Equal(0, connector.SentBytes);
+        Assert.Equal(0, connector.ReceiveBytes);
     }
 
     private static EventLog Connect(ITestConnector connector, ILoopbackPeer peer)

@@ -14,6 +14,12 @@ public partial class Container
 
     private object?[]? chosenArguments;
 
+    /// <summary>
+    /// An argument array of the default constructor choice that has been passed to its constructor and emptied;
+    /// no other code ever saw it, so the next build with as many parameters fills it again.
+    /// </summary>
+    private object?[]? spareArguments;
+
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
     /// <exception cref="UnresolvableException">The service cannot be built or injected.</exception>
@@ -159,9 +165,21 @@ public partial class Container
 
             if (args is { Length: > 0 })
             {
-                return plan is not null
-                    ? plan.Invoke(args)
-                    : Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, args, null);
+                if (plan is null)
+                {
+                    return Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, args, null);
+                }
+
+                var instance = plan.Invoke(args);
+
+                // Only the default steps from the choice to here held these arguments.
+                if (hooks.DefaultConstructorChoice && hooks.DefaultDependencies)
+                {
+                    Array.Clear(args);
+                    spareArguments = args;
+                }
+
+                return instance;
             }
 
             return plan is { Parameters.Length: 0 }
@@ -507,7 +525,16 @@ public partial class Container
             return null;
         }
 
-        var results = new object?[baseParams.Length];
+        object?[] results;
+        if (plan is not null && spareArguments is { } spare && spare.Length == baseParams.Length)
+        {
+            spareArguments = null;
+            results = spare;
+        }
+        else
+        {
+            results = new object?[baseParams.Length];
+        }
 
         // From here on userParams is this attempt's own copy, which the compact and positional steps shrink.
         var matcher = GetParamsMatcher(ref userParams);

@@ -40,6 +40,22 @@ public class ContainerMakeTests
     }
 
     [Fact]
+    public void Make_NestedConstructorsWithEqualParameterCounts_EachGetTheirOwnArguments()
+    {
+        container.Bind(container.Name<SharedDep>(), typeof(SharedDep), true);
+
+        for (var round = 0; round < 2; round++)
+        {
+            var made = Assert.IsType<NeedsTwoPairs>(container.Make(container.Name<NeedsTwoPairs>()));
+
+            Assert.IsType<PlainDep>(made.Second.Plain);
+            Assert.Same(made.First.Shared, made.Second.Shared);
+            Assert.NotSame(made.First, made.Second);
+            Assert.NotSame(made.First.Plain, made.Second.Plain);
+        }
+    }
+
+    [Fact]
     public void Make_OfUnknownName_FailsWithNotExists()
     {
         var ex = Assert.Throws<UnresolvableException>(() => container.Make("No.Such.Service"));
@@ -286,6 +302,13 @@ public class ContainerMakeTests
         public SharedDep Shared { get; } = shared;
 
         public PlainDep Plain { get; } = plain;
+    }
+
+    public sealed class NeedsTwoPairs(NeedsTwo first, NeedsTwo second)
+    {
+        public NeedsTwo First { get; } = first;
+
+        public NeedsTwo Second { get; } = second;
     }
 
     public sealed class NeedsShared(SharedDep shared)

@@ -264,6 +264,18 @@ public class ContainerRegistryTests
     }
 
     [Fact]
+    public void Flush_DisposesAnInstanceOncePerNameItIsStoredUnder()
+    {
+        var shared = new Disposable("shared");
+        container.Instance("A", shared);
+        container.Instance("B", shared);
+
+        container.Flush();
+
+        Assert.Equal(2, shared.DisposeCount);
+    }
+
+    [Fact]
     public void Flush_RefusesMutationFromDispose_ButAllowsNonSharedMakeAndRelease()
     {
         container.Bind("plain", (_, _) => "made", false);

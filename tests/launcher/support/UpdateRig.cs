@@ -55,6 +55,18 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public IReadOnlyList<string> Infos => Lines(LogLevel.Info);
 
+    /// <summary>The level of every line, in the order logged.</summary>
+    public IReadOnlyList<LogLevel> Levels
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines.Select(l => l.Level)];
+            }
+        }
+    }
+
     /// <summary>
     /// Publishes a game module whose entry records under <paramref name="entryKey"/>, and
     /// <paramref name="files"/> beside it, and serves them for <paramref name="platform"/>.

@@ -144,6 +144,47 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.False(File.Exists("/tmp/absolute.bin"));
     }
 
+    [Theory]
+    [InlineData(FileFault.None, "list:a.bin", "WebRequest sub/inner.bin", "list:a.bin c.txt")]
+    [InlineData(FileFault.NotFound, "WebRequest a.bin", "WebRequest sub/inner.bin", "list:c.txt")]
+    [InlineData(FileFault.Corrupted, "WebRequest a.bin", "WebRequest sub/inner.bin", "list:c.txt")]
+    public void RefusedName_GetsItsLineInItsTurn(FileFault faultOnA, params string[] expected)
+    {
+        _rig.Server.SetFault("a.bin", faultOnA);
+        _rig.ServeVerFile(UpdateRig.Line("a.bin", s_files["a.bin"]) + UpdateRig.Line("sub/inner.bin", "x"u8.ToArray()) + UpdateRig.Line("c.txt", s_files["c.txt"]));
+        var events = new List<string>();
+        string recorded = "";
+        void Watch(LogLine line)
+        {
+            // The local list's names each time it changes, then every error line, in the order they come.
+            string now = File.Exists(_rig.LocalVerFile)
+                ? "list:" + string.Join(" ", File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]))
+                : "";
+            if (now != recorded)
+            {
+                recorded = now;
+                events.Add(now);
+            }
+
+            if (line.Level == LogLevel.Error)
+            {
+                events.Add(line.Message);
+            }
+        }
+
+        Log.Logged += Watch;
+        try
+        {
+            Assert.Equal([false], _rig.RunUpdate());
+        }
+        finally
+        {
+            Log.Logged -= Watch;
+        }
+
+        Assert.Equal(expected, events);
+    }
+
     [Fact]
     public void StaleTemporaryList_IsReplaced()
     {
@@ -230,6 +271,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.StartsWith($"WebRequest https://127.0.0.1:{port}/lumen-hot-update/Yarrow/未知/VerFile err ", error);
         Assert.True(error.Length > $"WebRequest https://127.0.0.1:{port}/lumen-hot-update/Yarrow/未知/VerFile err ".Length, "the error text follows");
         Assert.Equal(["更新完成"], _rig.Infos);
+        Assert.Equal([LogLevel.Error, LogLevel.Info], _rig.Levels);
     }
 
     [Fact]
@@ -279,5 +321,17 @@ public sealed class ResourceUpdateAndroidTests : IAsyncLifetime
 
         Assert.Equal(["VerFile", "HotFix2.dll", "a.bin", "VerFile"], _rig.Server.RequestedFiles);
         Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void Android_RequestsTheLocalListAsAFileUrl()
+    {
+        Directory.CreateDirectory(_rig.LocalFolder);
+        File.CreateSymbolicLink(_rig.LocalVerFile, "/proc/self/mem"); // exists, but reading it fails
+
+        Assert.Equal([true], _rig.RunUpdate());
+
+        Assert.StartsWith("WebRequest file://" + _rig.LocalVerFile + " err ", _rig.Errors[0]);
+        Assert.Equal(["localPath == " + _rig.LocalFolder, "verFileName == VerFile"], _rig.Errors.Skip(1));
     }
 }

@@ -103,6 +103,21 @@ public sealed class VerFileTests : IDisposable
     }
 
     [Fact]
+    public void CheckVerFile_BeforeAnyServerList_NeedsNothingAndReportsAtOnce()
+    {
+        _update.totalSize = 7;
+        using var log = Log.Capture();
+
+        _update.CheckVerFile();
+
+        Assert.Empty(_update.needUpdates);
+        Assert.Equal(0, _update.totalSize);
+        Assert.Equal(["更新完成"], log.Messages(LogLevel.Info));
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.False(File.Exists(VerFilePath));
+    }
+
+    [Fact]
     public void WriteVerFile_WritesInMapOrderWithoutByteOrderMark()
     {
         _update.CheckInfosLocal = new() { ["b"] = new CheckInfo("y", 2), ["a"] = new CheckInfo("x", -1) };

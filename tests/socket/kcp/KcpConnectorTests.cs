@@ -58,6 +58,30 @@ public sealed class KcpConnectorTests
         Assert.True(connector.StartSend(1000));
     }
 
+    [Theory]
+    [InlineData(32, 13f, false)] // down to 33: between 32 and 64 the timer keeps its start, 13 s have passed
+    [InlineData(34, 13f, true)] // down to 31: the timer is cleared, so a new backlog starts a new one
+    public void StartSend_KeepsTheBacklogTimerAbove31_AndClearsItBelow32(int acknowledged, float later, bool served)
+    {
+        var datagrams = new List<byte[]>();
+        var connector = new KcpConnector(new IPEndPoint(IPAddress.Loopback, 9));
+        connector.InitKCP(Conversation, (buffer, size, _) => datagrams.Add(buffer[..size]));
+        Fill(connector, 65);
+
+        // 65 waiting: the timer starts at 0; 8 s later it still sends.
+        Assert.True(connector.StartSend(0));
+        Assert.True(connector.StartSend(8));
+
+        Acknowledge(connector, datagrams, acknowledged);
+        Assert.Equal(65 - acknowledged, connector.Engine!.WaitSnd);
+        Assert.True(connector.StartSend(9));
+
+        // Back above 64: the pass that sees 65 waiting either finds the old timer expired or starts a new one.
+        Fill(connector, acknowledged, later);
+        Assert.Equal(65, connector.Engine.WaitSnd);
+        Assert.Equal(served, connector.StartSend(later));
+    }
+
     [Fact]
     public void StartSend_RaisesOneDrainNotice_AfterBytesWentOut()
     {
@@ -142,12 +166,48 @@ public sealed class KcpConnectorTests
     }
 
     /// <summary>Hands <paramref name="chunks"/> full chunks to the engine; with no update, each stays a waiting segment.</summary>
-    private static void Fill(KcpConnector connector, int chunks)
+    private static void Fill(KcpConnector connector, int chunks, float timestamp = 0)
     {
         for (var i = 0; i < chunks; i++)
         {
             connector.Send(new byte[1024], 0, 1024);
-            Assert.True(connector.StartSend(0));
+            Assert.True(connector.StartSend(timestamp));
+        }
+    }
+
+    /// <summary>
+    /// Has a far engine acknowledge the first <paramref name="count"/> waiting segments of the connector, whose
+    /// engine writes its datagrams to <paramref name="output"/>.
+    /// </summary>
+    private static void Acknowledge(KcpConnector connector, List<byte[]> output, int count)
+    {
+        var acks = new List<byte[]>();
+        var far = new KcpEngine(Conversation, (buffer, size, _) => acks.Add(buffer[..size]), null);
+        far.NoDelay(true, 10, 2, true);
+        far.WndSize(128, 128);
+        var sent = new List<byte[]>();
+        var engine = connector.Engine!;
+        var clock = 0u;
+        while (sent.Count < count)
+        {
+            // Each update sends what the peer's window allows; each full chunk is a datagram of its own.
+            output.Clear();
+            engine.Update(clock);
+            clock += 10;
+            Assert.NotEmpty(output);
+            foreach (var datagram in output.Take(count - sent.Count).ToArray())
+            {
+                sent.Add(datagram);
+                far.Input(datagram);
+            }
+
+            far.Update(clock);
+            foreach (var ack in acks)
+            {
+                engine.Input(ack);
+            }
+
+            acks.Clear();
         }
     }
 }

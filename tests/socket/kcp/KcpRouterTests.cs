@@ -49,6 +49,28 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Connect_RaisesConnecting_BeforeTheSocketIsMade()
+    {
+        var peer = new KcpPeer(NextConversation());
+        owned.Add(peer);
+        var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
+        owned.Add(client);
+        var router = KCPRouter.GetInstance();
+        var seen = new List<(SocketStatus Status, IPEndPoint? Socket, IPEndPoint EndPoint)>();
+        client.OnConnecting += (self, endPoint) => seen.Add((self.Status, router.LocalEndPoint, endPoint));
+        var log = new EventLog(client);
+
+        client.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+
+        var (status, socket, target) = Assert.Single(seen);
+        Assert.Equal(SocketStatus.Connecting, status);
+        Assert.Null(socket);
+        Assert.Equal(peer.EndPoint, target);
+        Assert.NotNull(router.LocalEndPoint);
+    }
+
+    [Fact]
     public void Send_CutsTheByteStreamIntoOneChunkPerPass()
     {
         var (client, peer, _) = ConnectClient();
@@ -144,6 +166,62 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Routing_OnTheClientSide_AnnouncesAConversationTheTableDoesNotHold()
+    {
+        var (client, peer, log) = ConnectClient();
+        var before = log.Names.Length;
+
+        // Under another conversation id than the client's, with a command that is not KCP's.
+        var stray = new byte[24];
+        stray[0] = 0x2A;
+        stray[4] = 99;
+        peer.SendRaw(stray, KCPRouter.GetInstance().LocalEndPoint!);
+
+        var message = log.WaitFor("OnMessage");
+        var connected = log.Entries[before];
+        Assert.Equal("OnConnected", connected.Name);
+        var stranger = Assert.IsType<KcpConnector>(connected.Sender);
+        Assert.NotSame(client, stranger);
+        Assert.Equal(0x2Au, stranger.Engine!.Conversation);
+        Assert.Equal(peer.EndPoint, stranger.IPEndPoint);
+        Assert.Same(stranger, message.Sender);
+        Assert.Equal(stray, (byte[])message.Argument!);
+        Assert.Equal(SocketStatus.Establish, client.Status);
+    }
+
+    [Fact]
+    public void Routing_TakesInOneWaitingDatagramPerPass()
+    {
+        const int waiting = 50;
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        using var stranger = new KcpPeer(NextConversation());
+
+        // Held lock: no pass runs until every datagram is waiting in the socket.
+        lock (server.SyncRoot)
+        {
+            for (var i = 0; i < waiting; i++)
+            {
+                // A conversation of its own each, with a command that is not KCP's, so each is announced and delivered raw.
+                var datagram = new byte[24];
+                datagram[0] = (byte)(i + 1);
+                datagram[1] = 0x7F;
+                datagram[4] = 99;
+                stranger.SendRaw(datagram, routerEndPoint);
+            }
+        }
+
+        log.WaitForCount("OnMessage", waiting);
+
+        // A pass announces the datagram it took in, then delivers it: never two announcements in one pass.
+        var names = log.Entries.Select(e => e.Name).Where(n => n is "OnConnected" or "OnMessage").ToArray();
+        Assert.Equal(Enumerable.Range(0, waiting).SelectMany(_ => new[] { "OnConnected", "OnMessage" }), names);
+    }
+
+    [Fact]
     public void Routing_DropsDatagramsLongerThanTheReceiveBuffer_WithoutClosing()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
@@ -209,6 +287,37 @@ public sealed class KcpRouterTests : IDisposable
         // Nothing was sent before the close, so the peer's engine expects sequence 0, where the new engine starts.
         client.Send("again"u8.ToArray(), 0, 5);
         Assert.Equal("again"u8.ToArray(), peer.WaitForMessages(1)[0]);
+        Assert.Single(log.Entries, e => e.Name == "OnClosed");
+    }
+
+    [Fact]
+    public void Accept_AfterClose_StartsNewThreads_AndServesNewConversations()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        var router = KCPRouter.GetInstance();
+        var first = router.Threads;
+
+        Assert.Equal(CloseResults.Closed, server.Disconnect(null));
+        Assert.Null(log.WaitFor("OnClosed").Exception);
+        Assert.True(first.Sender!.Join(EventLog.Patience));
+        Assert.True(first.Receiver!.Join(EventLog.Patience));
+
+        server.Accept(log.Callback);
+        var second = router.Threads;
+        Assert.NotNull(second.Sender);
+        Assert.NotSame(first.Sender, second.Sender);
+        Assert.NotSame(first.Receiver, second.Receiver);
+        Assert.Equal(SocketStatus.Establish, server.Status);
+
+        using var peer = new KcpPeer(NextConversation(), router.LocalEndPoint);
+        peer.Send("new"u8.ToArray());
+        var message = log.WaitFor("OnMessage");
+        Assert.NotSame(server, message.Sender);
+        Assert.Equal("new"u8.ToArray(), (byte[])message.Argument!);
+        Assert.False(first.Sender.IsAlive || first.Receiver.IsAlive);
         Assert.Single(log.Entries, e => e.Name == "OnClosed");
     }
 
