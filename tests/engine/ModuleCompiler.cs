@@ -15,12 +15,12 @@ internal static class ModuleCompiler
             .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
             .ToArray());
 
-    public static byte[] Compile(string assemblyName, string source)
+    public static byte[] Compile(string assemblyName, string source, params byte[][] references)
     {
         var compilation = CSharpCompilation.Create(
             assemblyName,
             [CSharpSyntaxTree.ParseText(source)],
-            s_references.Value,
+            s_references.Value.Concat(references.Select(r => MetadataReference.CreateFromImage(r))),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
         using var image = new MemoryStream();
         var result = compilation.Emit(image);

@@ -20,7 +20,15 @@ public sealed class ModuleLoaderTests
             private static void Hidden() { }
 
             public static void NeedsArgument(int x) { }
+
+            public static void Generic<T>() { }
+
+            public static System.Span<int> Span() => default;
+
+            public static int UsesMissingAssembly() => MissingLibrary.Value.Get();
         }
+
+        public static class Open<T> { public static int Run() => 1; }
 
         namespace Game
         {
@@ -34,7 +42,10 @@ public sealed class ModuleLoaderTests
         }
         """;
 
-    private static readonly Lazy<byte[]> s_image = new(() => ModuleCompiler.Compile("TestGameModule", GameSource));
+    private static readonly Lazy<byte[]> s_image = new(() => ModuleCompiler.Compile(
+        "TestGameModule",
+        GameSource,
+        ModuleCompiler.Compile("MissingLibrary", "namespace MissingLibrary { public static class Value { public static int Get() => 1; } }")));
 
     private static LoadedModule LoadGame()
     {
@@ -92,6 +103,17 @@ public sealed class ModuleLoaderTests
     {
         Assert.False(LoadGame().TryInvokeStatic("HotFixStart", "Fails", out _, out string error));
         Assert.StartsWith("HotFixStart.Fails failed: System.InvalidOperationException: module broke", error);
+    }
+
+    [Theory]
+    [InlineData("Open`1", "Run")]
+    [InlineData("HotFixStart", "Generic")]
+    [InlineData("HotFixStart", "Span")]
+    [InlineData("HotFixStart", "UsesMissingAssembly")]
+    public void Invoke_EntryThatCannotBeCalled_GivesAnError(string type, string method)
+    {
+        Assert.False(LoadGame().TryInvokeStatic(type, method, out _, out string error));
+        Assert.Contains(method, error);
     }
 
     [Theory]

@@ -78,6 +78,13 @@ public sealed class LoadedModule
             return false;
         }
 
+        if (method.ContainsGenericParameters)
+        {
+            error = "Method " + type.FullName + "." + methodName + " is generic (or of a generic type) and cannot be invoked";
+            method = null;
+            return false;
+        }
+
         error = string.Empty;
         return true;
     }
@@ -106,6 +113,12 @@ public sealed class LoadedModule
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             error = type.FullName + "." + methodName + " failed: " + e.InnerException;
+            return false;
+        }
+        catch (NotSupportedException e)
+        {
+            // Thrown by reflection itself (a by-ref-like result, for one); the method's own exceptions come wrapped.
+            error = type.FullName + "." + methodName + " cannot be invoked: " + e.Message;
             return false;
         }
     }
