@@ -51,6 +51,17 @@ public sealed class BundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("folder")]
+    [InlineData("nul")]
+    public void TryOpen_UnusablePath_GivesAnError(string kind)
+    {
+        string path = kind == "folder" ? _folder.Path : Path.Combine(_folder.Path, "a\0b");
+        Assert.False(Bundle.TryOpen(path, out var bundle, out string error));
+        Assert.Null(bundle);
+        Assert.StartsWith("Cannot read bundle file " + path, error);
+    }
+
+    [Theory]
     [InlineData("not-a-zip")]
     [InlineData("truncated")]
     [InlineData("empty")]

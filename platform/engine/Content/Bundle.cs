@@ -46,7 +46,7 @@ public sealed class Bundle : IDisposable
             error = "Bundle file not found: " + path;
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = "Cannot read bundle file " + path + ": " + e.Message;
             return false;
