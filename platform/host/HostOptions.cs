@@ -143,13 +143,25 @@ internal static class HostOptions
                 s.UpdateServerUrl = value;
                 return true;
             case "--trust-cert":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = "expected a file path, got \"" + value + "\"";
+                    return false;
+                }
+
                 s.TrustedCertificatePath = value;
                 return true;
             case "--data-dir":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = "expected a folder path, got \"" + value + "\"";
+                    return false;
+                }
+
                 s.DataFolder = value;
                 return true;
             case "--platform":
-                if (!Enum.TryParse<Platform>(value, ignoreCase: true, out var platform) || !Enum.IsDefined(platform) || int.TryParse(value, out _))
+                if (!Enum.TryParse<Platform>(value, ignoreCase: true, out var platform) || !Enum.IsDefined(platform) || int.TryParse(value, out _) || value!.Contains(','))
                 {
                     error = $"unknown platform \"{value}\"; expected one of {string.Join(", ", Enum.GetNames<Platform>())}";
                     return false;
@@ -169,6 +181,12 @@ internal static class HostOptions
                 s.Headless = true;
                 return true;
             case "--screenshot":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = "expected a file path, got \"" + value + "\"";
+                    return false;
+                }
+
                 s.ScreenshotPath = value;
                 return true;
             case "--font":

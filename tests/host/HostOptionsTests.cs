@@ -60,17 +60,23 @@ public sealed class HostOptionsTests
     [InlineData("--server-url", "http://plain.example/")]
     [InlineData("--server-url", "https://no-slash.example")]
     [InlineData("--headless=yes")]
+    [InlineData("--data-dir=")]
+    [InlineData("--trust-cert", "")]
+    [InlineData("--screenshot", " ")]
+    [InlineData("--platform", "LinuxPlayer,Android")]
     public void BadOption_GivesAMessage(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, _ => null, out string error));
         Assert.NotEmpty(error);
     }
 
-    [Fact]
-    public void BadEnvironmentValue_NamesTheVariable()
+    [Theory]
+    [InlineData("QUILLON_HEADLESS", "maybe")]
+    [InlineData("QUILLON_DATA_DIR", " ")]
+    public void BadEnvironmentValue_NamesTheVariable(string variable, string value)
     {
-        Assert.Null(HostOptions.Parse([], n => n == "QUILLON_HEADLESS" ? "maybe" : null, out string error));
-        Assert.Contains("QUILLON_HEADLESS", error);
+        Assert.Null(HostOptions.Parse([], n => n == variable ? value : null, out string error));
+        Assert.Contains(variable, error);
     }
 
     [Fact]
