@@ -29,11 +29,16 @@ public sealed class HttpsServers : IAsyncLifetime
     /// <summary>Base URL of the server with a self-signed certificate.</summary>
     public string SelfSigned { get; private set; } = "";
 
+    /// <summary>The self-signed server's certificate, without its private key.</summary>
+    public X509Certificate2 SelfSignedCertificate { get; private set; } = null!;
+
     public async Task InitializeAsync()
     {
         Trusted = await StartAsync(TestCertificates.CreateServer("127.0.0.1", Authority));
         WrongName = await StartAsync(TestCertificates.CreateServer("update.invalid", Authority));
-        SelfSigned = await StartAsync(TestCertificates.CreateServer("127.0.0.1", issuer: null));
+        var selfSigned = TestCertificates.CreateServer("127.0.0.1", issuer: null);
+        SelfSignedCertificate = X509CertificateLoader.LoadCertificate(selfSigned.RawData);
+        SelfSigned = await StartAsync(selfSigned);
     }
 
     public async Task DisposeAsync()

@@ -93,6 +93,19 @@ public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
     }
 
     [Fact]
+    public async Task Get_SelfSignedServer_IsAcceptedWhenItsOwnCertificateIsTheTrustedOne()
+    {
+        WebRequest.TrustedCertificate = _servers.SelfSignedCertificate;
+        var accepted = await GetAsync(_servers.SelfSigned + "hello");
+        Assert.Equal(string.Empty, accepted.Error);
+        Assert.Equal("héllo", accepted.Text);
+
+        // Only that one certificate: the private authority's servers are refused meanwhile.
+        var refused = await GetAsync(_servers.Trusted + "hello");
+        Assert.StartsWith("TLS handshake failed", refused.Error);
+    }
+
+    [Fact]
     public async Task Get_TrustedCertificateFile_LoadsAPemFile()
     {
         using var folder = new TempFolder();
