@@ -38,6 +38,16 @@ public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
     }
 
     [Fact]
+    public async Task Text_ReadBeforeTheRequestIsDone_DoesNotStickAfterwards()
+    {
+        var request = WebRequest.Get(_servers.Trusted + "hello");
+        var operation = request.Send();
+        _ = request.Text;
+        await operation;
+        Assert.Equal("héllo", request.Text);
+    }
+
+    [Fact]
     public async Task Get_DropsAByteOrderMark_FromTheText()
     {
         var request = await GetAsync(_servers.Trusted + "bom");

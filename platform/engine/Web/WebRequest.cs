@@ -63,7 +63,7 @@ public sealed class WebRequest : IDisposable
     public byte[] Bytes => _bytes;
 
     /// <summary>The body decoded as text: UTF-8 (or the response's character set), without a byte-order mark.</summary>
-    public string Text => _text ??= Decode(_bytes, _charset);
+    public string Text => IsDone ? _text ??= Decode(_bytes, _charset) : Decode(_bytes, _charset);
 
     /// <summary>Makes a GET request for <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new(url);
