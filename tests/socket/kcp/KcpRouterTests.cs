@@ -139,11 +139,7 @@ public sealed class KcpRouterTests : IDisposable
     [Fact]
     public void Routing_DropsShortDatagrams_AndDeliversRefusedOnesRaw()
     {
-        var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
-        var log = new EventLog(server);
-        server.Accept(null);
-        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        var (server, log, routerEndPoint) = AcceptOnLoopback();
         using var stranger = new KcpPeer(NextConversation());
 
         // Not a KCP command (99), under conversation id 0x01020304.
@@ -193,11 +189,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Routing_TakesInOneWaitingDatagramPerPass()
     {
         const int waiting = 50;
-        var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
-        var log = new EventLog(server);
-        server.Accept(null);
-        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        var (server, log, routerEndPoint) = AcceptOnLoopback();
         using var stranger = new KcpPeer(NextConversation());
 
         // Held lock: no pass runs until every datagram is waiting in the socket.
@@ -224,11 +216,7 @@ public sealed class KcpRouterTests : IDisposable
     [Fact]
     public void Routing_DropsDatagramsLongerThanTheReceiveBuffer_WithoutClosing()
     {
-        var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
-        var log = new EventLog(server);
-        server.Accept(null);
-        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        var (server, log, routerEndPoint) = AcceptOnLoopback();
         using var stranger = new KcpPeer(NextConversation());
         using var peer = new KcpPeer(NextConversation(), routerEndPoint);
 
@@ -433,5 +421,15 @@ public sealed class KcpRouterTests : IDisposable
         Assert.NotNull(client.Connect(log.Callback));
         log.WaitFor("OnConnected");
         return (client, peer, log);
+    }
+
+    /// <summary>A server connector accepting on a loopback port of the router's choosing.</summary>
+    private (KcpConnector Server, EventLog Log, IPEndPoint RouterEndPoint) AcceptOnLoopback()
+    {
+        var server = new KcpConnector("kcp://1@127.0.0.1:0");
+        owned.Add(server);
+        var log = new EventLog(server);
+        server.Accept(null);
+        return (server, log, KCPRouter.GetInstance().LocalEndPoint!);
     }
 }
