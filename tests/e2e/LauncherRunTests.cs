@@ -20,6 +20,8 @@ public sealed class LauncherRunTests
         string published = Path.Combine(dir.Path, "published");
         Publisher.Publish(new PublishOptions { GameModule = DemoInputs.ModuleDll, OutputFolder = published });
         await using var server = await UpdateServer.UpdateServer.StartAsync(new UpdateServer.UpdateServerOptions { Folder = published });
+        // Held back so that "0/1" stays on the label for frames, however fast the loopback answers.
+        server.SetFault("HotFix2.dll", UpdateServer.FileFault.Slow, TimeSpan.FromMilliseconds(300));
 
         AppServices.Reset();
         AppServices.PersistentDataPath = Path.Combine(dir.Path, "data");

@@ -16,7 +16,7 @@ internal sealed class DemoOptions
           --no-echo           start no KCP echo peer
           --help              print this text
 
-        Every other option goes to the host (see: dotnet run --project platform/host -- --help), for
+        Every other option goes to the host (see: dotnet run --project host -- --help), for
         example --headless, --data-dir DIR (default: the per-user data folder + "/Quillon/demo"),
         --screenshot FILE, --fps N, --width N, --height N.
         """;
