@@ -4,11 +4,18 @@ using System.IO.Compression;
 namespace Quillon.Engine;
 
 /// <summary>
-/// A bundle file: a zip archive whose entries are named text assets. A missing file, a damaged archive and a
-/// missing asset are reported as results with a clear error text, never thrown.
+/// A bundle file: a zip archive whose entries are named text assets. A missing file, a damaged archive, an asset
+/// larger than <see cref="MaxAssetLength"/> and a missing asset are reported as results with a clear error text,
+/// never thrown.
 /// </summary>
 public sealed class Bundle : IDisposable
 {
+    /// <summary>
+    /// The largest asset a bundle gives out, in bytes (64 MiB). An asset is read by its real, inflated bytes,
+    /// never more than this, whatever the archive records.
+    /// </summary>
+    public const long MaxAssetLength = 64L * 1024 * 1024;
+
     private readonly ZipArchive _archive;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
 
@@ -25,7 +32,10 @@ public sealed class Bundle : IDisposable
     /// <summary>The names of the assets in the bundle, in archive order.</summary>
     public IReadOnlyList<string> AssetNames => _entries.Keys.ToArray();
 
-    /// <summary>Opens the bundle file at <paramref name="path"/>, reading it whole.</summary>
+    /// <summary>
+    /// Opens the bundle file at <paramref name="path"/> and reads its table of contents; assets are read when
+    /// they are loaded. The file stays open, shared for reading and deleting, until the bundle is disposed.
+    /// </summary>
     /// <returns>The bundle, or <see langword="null"/> with the reason in <paramref name="error"/>.</returns>
     public static bool TryOpen(string path, [NotNullWhen(true)] out Bundle? bundle, out string error)
     {
@@ -36,17 +46,17 @@ public sealed class Bundle : IDisposable
             return false;
         }
 
-        byte[] bytes;
+        FileStream file;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             error = "Bundle file not found: " + path;
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = "Cannot read bundle file " + path + ": " + e.Message;
             return false;
@@ -54,7 +64,7 @@ public sealed class Bundle : IDisposable
 
         try
         {
-            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var archive = new ZipArchive(file, ZipArchiveMode.Read);
             var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             foreach (var entry in archive.Entries)
             {
@@ -68,8 +78,9 @@ public sealed class Bundle : IDisposable
             error = string.Empty;
             return true;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (IsReadFailure(e))
         {
+            file.Dispose();
             error = "Bundle file is damaged: " + path + " (" + e.Message + ")";
             return false;
         }
@@ -98,20 +109,24 @@ public sealed class Bundle : IDisposable
             return false;
         }
 
+        if (entry.Length > MaxAssetLength)
+        {
+            error = "Asset \"" + name + "\" of bundle " + Path + " is larger than the limit of " + MaxAssetLength + " bytes (the archive records " + entry.Length + ")";
+            return false;
+        }
+
         try
         {
             lock (_archive)
             {
+                // Read by the real bytes, never past the recorded size: a record that lies shows as damage.
                 using var stream = entry.Open();
-                // The recorded size sizes the buffer, but a damaged record must not make a huge allocation.
-                var buffer = new MemoryStream((int)Math.Clamp(entry.Length, 0, 16 << 20));
-                stream.CopyTo(buffer);
-                if (buffer.Length != entry.Length)
+                byte[]? bytes = BoundedBody.Read(stream, entry.Length, entry.Length);
+                if (bytes is null || bytes.Length != entry.Length)
                 {
                     throw new InvalidDataException("its size does not match the archive's record");
                 }
 
-                byte[] bytes = buffer.ToArray();
                 if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
                 {
                     throw new InvalidDataException("its checksum does not match the archive's record");
@@ -123,7 +138,7 @@ public sealed class Bundle : IDisposable
             error = string.Empty;
             return true;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (IsReadFailure(e))
         {
             error = "Asset \"" + name + "\" of bundle " + Path + " is damaged (" + e.Message + ")";
             return false;
@@ -142,6 +157,10 @@ public sealed class Bundle : IDisposable
         return null;
     }
 
-    /// <summary>Releases the archive.</summary>
+    /// <summary>Releases the archive and its file.</summary>
     public void Dispose() => _archive.Dispose();
+
+    /// <summary>What reading a damaged or unusual archive can throw: bad data, an unsupported method, a failed read.</summary>
+    private static bool IsReadFailure(Exception e) =>
+        e is InvalidDataException or IOException or NotSupportedException or ArgumentException or UnauthorizedAccessException;
 }

@@ -13,7 +13,8 @@ internal static class WebErrors
         {
             if (FindInner<AuthenticationException>(e) is { } tls)
             {
-                return "TLS handshake failed: " + tls.Message;
+                string hint = WebRequest.UntrustedCertificateHint;
+                return "TLS handshake failed: " + tls.Message + (hint.Length > 0 ? " (" + hint + ")" : string.Empty);
             }
 
             if (FindInner<SocketException>(e) is { } socket)

@@ -44,11 +44,28 @@ public sealed class WebRequest : IDisposable
     /// <summary>The time after which a request that has not finished fails; 100 seconds unless changed.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
 
+    /// <summary>
+    /// Added to the error of a request whose TLS handshake failed, to say how the server's certificate is made
+    /// trusted (the host names its own setting). Empty unless set.
+    /// </summary>
+    public static string UntrustedCertificateHint { get; set; } = string.Empty;
+
     /// <summary>The requested URL or path, as given.</summary>
     public string Url { get; }
 
     /// <summary>The time after which this request fails; <see cref="DefaultTimeout"/> unless changed before <see cref="Send"/>.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>
+    /// The most bytes of body this request takes, counted after content decoding (a compressed answer counts by
+    /// what it inflates to); a longer body fails the request as soon as it passes the limit, and
+    /// <see cref="IsBodyTooLong"/> tells so. Set it before <see cref="Send"/>; the largest array the runtime can
+    /// make unless changed.
+    /// </summary>
+    public long MaxBodyLength { get; set; } = Array.MaxLength;
+
+    /// <summary>Whether the request failed because its body was longer than <see cref="MaxBodyLength"/>.</summary>
+    public bool IsBodyTooLong { get; private set; }
 
     /// <summary>Whether the request has finished, successfully or not.</summary>
     public bool IsDone => _operation?.IsDone ?? false;
@@ -141,15 +158,39 @@ public sealed class WebRequest : IDisposable
             return await ReadFileAsync(path!, cancel).ConfigureAwait(false);
         }
 
-        using var response = await WebClient.Shared.GetAsync(Url, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+        // Only the headers are waited for: the body is read here, counted against the limit as it arrives.
+        using var response = await WebClient.Shared.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         ResponseCode = (int)response.StatusCode;
         _charset = response.Content.Headers.ContentType?.CharSet;
-        _bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        long limit = Math.Clamp(MaxBodyLength, 0, Array.MaxLength);
+
+        // The decoding handler drops the length of an encoded body, so a length here is the decoded one.
+        long announced = response.Content.Headers.ContentLength ?? 0;
+        byte[]? body = null;
+        if (announced <= limit)
+        {
+            await using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            body = await BoundedBody.ReadAsync(stream, announced, limit, cancel).ConfigureAwait(false);
+        }
+
         if (!response.IsSuccessStatusCode)
         {
+            _bytes = body ?? [];
             return $"HTTP/{response.Version.Major}.{response.Version.Minor} {ResponseCode} {response.ReasonPhrase ?? WebErrors.ReasonPhrase(response.StatusCode)}".TrimEnd();
         }
 
+        return body is null ? TooLong(limit) : Received(body);
+    }
+
+    private string TooLong(long limit)
+    {
+        IsBodyTooLong = true;
+        return $"The body is longer than the limit of {limit} bytes";
+    }
+
+    private string Received(byte[] body)
+    {
+        _bytes = body;
         return string.Empty;
     }
 
@@ -157,9 +198,14 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            _bytes = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+            long limit = Math.Clamp(MaxBodyLength, 0, Array.MaxLength);
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, useAsync: true);
+
+            // Files of the proc file system tell no length: they are counted as they are read, like any other.
+            long length = file.CanSeek ? file.Length : 0;
+            byte[]? body = length <= limit ? await BoundedBody.ReadAsync(file, length, limit, cancel).ConfigureAwait(false) : null;
             ResponseCode = (int)HttpStatusCode.OK;
-            return string.Empty;
+            return body is null ? TooLong(limit) : Received(body);
         }
         catch (FileNotFoundException)
         {
