@@ -23,6 +23,9 @@ public class HotUpdate : Component
     /// <summary>The open bundle; it stays open for the rest of the process.</summary>
     private Bundle? _bundle;
 
+    /// <summary>How far the launch has come; the host turns it into its exit code.</summary>
+    public LaunchOutcome Outcome { get; private set; }
+
     /// <summary>Starts the update with the launch callback.</summary>
     protected override void Start()
     {
@@ -45,27 +48,62 @@ public class HotUpdate : Component
     {
         if (gameAss is null)
         {
+            Outcome = LaunchOutcome.ModuleNotLoaded;
             Log.Error("HotUpdate: the game module is not loaded (" + _notLoaded + ")");
             return;
         }
 
         if (!gameAss.TryInvokeStatic(EntryType, EntryMethod, out _, out string error))
         {
+            Outcome = LaunchOutcome.EntryFailed;
             Log.Error("HotUpdate: " + error);
+            return;
         }
+
+        Outcome = LaunchOutcome.Started;
     }
 
     private void Launch(bool success)
     {
         if (success)
         {
-            LoadGameDll();
+            try
+            {
+                LoadGameDll();
+            }
+            catch (Exception e)
+            {
+                _notLoaded = e.GetType().Name + ": " + e.Message;
+            }
+
+            if (gameAss is null)
+            {
+                ForgetBundle();
+            }
+
             RunMain();
         }
         else
         {
+            Outcome = LaunchOutcome.UpdateFailed;
             Log.Error("HotUpdate: the update failed; quitting");
             AppServices.Quit();
+        }
+    }
+
+    /// <summary>A bundle that does not load loses its line in the local list, so the next start downloads it again.</summary>
+    private void ForgetBundle()
+    {
+        try
+        {
+            if (ResourceUpdate.Instance.ForgetLocal(BundleFile))
+            {
+                Log.Info("HotUpdate: " + BundleFile + " dropped from the local list; the next start downloads it again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("HotUpdate: cannot drop " + BundleFile + " from the local list: " + e.Message);
         }
     }
 

@@ -17,6 +17,12 @@ public class ResourceUpdate
 
     private const string TempSuffix = ".temp";
 
+    /// <summary>
+    /// The most bytes a version list may hold, the server's and the local one (8 MiB), counted after content
+    /// decoding. A longer list fails to be read.
+    /// </summary>
+    public const int MaxVerFileLength = 8 * 1024 * 1024;
+
     private static ResourceUpdate? instance;
 
     /// <summary>The update switch: when false, an update reports success without any request.</summary>
@@ -87,14 +93,18 @@ public class ResourceUpdate
         Complete = complete;
         _run++;
         _reported = false;
-        if (HotUpdate)
+        int run = _run;
+        Step(run, () =>
         {
-            RemoteVerFile();
-        }
-        else
-        {
-            Done(true);
-        }
+            if (HotUpdate)
+            {
+                RemoteVerFile();
+            }
+            else
+            {
+                Done(true);
+            }
+        });
     }
 
     /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile"/>.</summary>
@@ -109,7 +119,8 @@ public class ResourceUpdate
             return;
         }
 
-        WebRequestText(url, (success, text) =>
+        int run = _run;
+        WebRequestText(url, (success, text) => Step(run, () =>
         {
             if (!success)
             {
@@ -125,9 +136,9 @@ public class ResourceUpdate
             }
             else
             {
-                Done(false);
+                Fail("the server's list " + url + " holds no usable line");
             }
-        });
+        }));
     }
 
     /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile"/>.</summary>
@@ -141,7 +152,8 @@ public class ResourceUpdate
         }
 
         string requestPath = AppServices.Platform == Platform.Android ? "file://" + p : p;
-        WebRequestText(requestPath, (success, text) =>
+        int run = _run;
+        WebRequestText(requestPath, (success, text) => Step(run, () =>
         {
             if (!success)
             {
@@ -159,7 +171,7 @@ public class ResourceUpdate
             }
 
             CheckVerFile();
-        });
+        }));
     }
 
     /// <summary>
@@ -229,6 +241,34 @@ public class ResourceUpdate
     /// </summary>
     public void DownLoadFile() => DownloadRun(_run);
 
+    /// <summary>
+    /// Drops <paramref name="name"/> from the local list and rewrites it, so that the next start downloads the
+    /// file again. The list on disk is the record: a start with the update switched off has not read it.
+    /// </summary>
+    /// <returns>Whether the local list held the name.</returns>
+    /// <exception cref="IOException">A file-system failure; the previous list is then untouched.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the list may not be read or written.</exception>
+    internal bool ForgetLocal(string name)
+    {
+        string p = Path.Join(localPath, verFileName);
+        if (!checkInfosLocal.ContainsKey(name) && new FileInfo(p) is { Exists: true, Length: <= MaxVerFileLength })
+        {
+            OrderedDictionary<string, CheckInfo>? map = null;
+            if (ParserVerFile(File.ReadAllText(p), ref map))
+            {
+                checkInfosLocal = map!;
+            }
+        }
+
+        if (!checkInfosLocal.Remove(name))
+        {
+            return false;
+        }
+
+        WriteVerFile();
+        return true;
+    }
+
     /// <summary>Does nothing.</summary>
     public void GetUpdateFiles()
     {
@@ -273,9 +313,11 @@ public class ResourceUpdate
     private static async void WebRequestTextCore(string path, Action<bool, string?> complete)
     {
         using WebRequest request = WebRequest.Get(path);
+        request.MaxBodyLength = MaxVerFileLength;
         await request.Send();
         if (!request.IsDone)
         {
+            Log.Error(WebRequestName + " " + path + " err the request did not finish");
             complete(false, null);
         }
         else if (request.Error.Length == 0)
@@ -284,12 +326,26 @@ public class ResourceUpdate
         }
         else
         {
-            Log.Error(WebRequestName + " " + path + " err " + request.Error);
+            string error = request.IsBodyTooLong ? "longer than the version list's limit of " + MaxVerFileLength + " bytes" : request.Error;
+            Log.Error(WebRequestName + " " + path + " err " + error);
             complete(false, null);
         }
     }
 
+    // async void: only the guard below lets anything out, a failure of the completion callback.
     private async void DownloadRun(int run)
+    {
+        try
+        {
+            await DownloadRunAsync(run);
+        }
+        catch (Exception e) when (run == _run && !_reported)
+        {
+            Fail(e);
+        }
+    }
+
+    private async Task DownloadRunAsync(int run)
     {
         curDownloadSize = 0;
         curDownloadCount = 0;
@@ -300,39 +356,41 @@ public class ResourceUpdate
 
         // A completion callback may start the next run, which refills needUpdates.
         KeyValuePair<string, CheckInfo>[] needed = [.. needUpdates];
-        int next = 0;
-        var refused = new List<string>();
-        Download? current = StartNext(needed, ref next, refused);
-        LogRefused(refused);
-        while (current is not null)
-        {
-            await current.Sent;
-            WebRequest request = current.Request;
 
-            // The next request goes out while this file is checked and stored: the network and
-            // the disk work side by side, and still only one request is in flight.
-            Download? following = StartNext(needed, ref next, refused);
-            if (request.IsDone)
+        // One file at a time, each body dropped before the next is asked for: the memory a run needs is that
+        // of its largest file, whatever the server sends.
+        foreach (var (name, entry) in needed)
+        {
+            string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
+            if (path is null)
             {
-                string? problem = request.Error.Length != 0 ? request.Error : Md5Problem(request.Bytes, current.Entry.md5);
-                if (problem is not null)
-                {
-                    Log.Info(current.Name + ": " + problem);
-                    Log.Error(WebRequestName + " " + current.Name);
-                }
-                else if (!Store(current))
-                {
-                    following?.Request.Dispose();
-                    request.Dispose();
-                    return;
-                }
+                string reason = IsReserved(name) ? "the name is the launcher's own list" : FileNames.Refusal(name) ?? "the name does not land in the local folder";
+                Log.Info(name + ": refused: " + reason);
+                Log.Error(WebRequestName + " " + name);
+                continue;
             }
 
-            request.Dispose();
+            using WebRequest request = WebRequest.Get(remotePath + "/" + Uri.EscapeDataString(name));
+            request.MaxBodyLength = Math.Max(0, entry.length);
+            await request.Send();
+            if (run != _run)
+            {
+                return;
+            }
 
-            // Names refused between this file and the next get their lines in their turn.
-            LogRefused(refused);
-            current = following;
+            string? problem = !request.IsDone ? "the request did not finish"
+                : request.IsBodyTooLong ? "longer than its listed size (" + entry.length + " bytes)"
+                : request.Error.Length != 0 ? request.Error
+                : Md5Problem(request.Bytes, entry.md5);
+            if (problem is not null)
+            {
+                Log.Info(name + ": " + problem);
+                Log.Error(WebRequestName + " " + name);
+            }
+            else if (!Store(name, path, request.Bytes))
+            {
+                return;
+            }
         }
 
         // A run that did not bring every needed file in fails, after recording those that came.
@@ -342,44 +400,9 @@ public class ResourceUpdate
         }
     }
 
-    /// <summary>Sends the request of the next fetchable name from <paramref name="next"/> on; the names passed over go to <paramref name="refused"/>.</summary>
-    private Download? StartNext(KeyValuePair<string, CheckInfo>[] needed, ref int next, List<string> refused)
-    {
-        while (next < needed.Length)
-        {
-            var (name, entry) = needed[next++];
-            string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
-            if (path is null)
-            {
-                refused.Add(name);
-                continue;
-            }
-
-            WebRequest request = WebRequest.Get(Path.Join(remotePath, name));
-            return new Download(name, entry, path, request, request.Send());
-        }
-
-        return null;
-    }
-
-    /// <summary>Gives each refused name the failed file's error line, in list order.</summary>
-    private static void LogRefused(List<string> refused)
-    {
-        foreach (string name in refused)
-        {
-            Log.Info(name + ": refused: not a plain file name of the local folder");
-            Log.Error(WebRequestName + " " + name);
-        }
-
-        refused.Clear();
-    }
-
     /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>
-    private bool Store(Download download)
-    {
-        byte[] body = download.Request.Bytes;
-        return TryFileSystem(() => File.WriteAllBytes(download.Path, body)) && TryFileSystem(() => CompleteSingle(download.Name));
-    }
+    private bool Store(string name, string path, byte[] body) =>
+        TryFileSystem(() => File.WriteAllBytes(path, body)) && TryFileSystem(() => CompleteSingle(name));
 
     private void CompleteSingle(string bundleName)
     {
@@ -395,6 +418,31 @@ public class ResourceUpdate
         {
             Done(true);
         }
+    }
+
+    /// <summary>
+    /// Runs one step of run <paramref name="run"/>. Whatever the step throws ends that run with its reason and a
+    /// failure report; failures after the report (thrown by the completion callback) are not the run's.
+    /// </summary>
+    private void Step(int run, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (run == _run && !_reported)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(Exception e) => Fail("the update stopped at " + e.GetType().Name + ": " + e.Message);
+
+    /// <summary>Logs why the run fails, then reports the failure.</summary>
+    private void Fail(string reason)
+    {
+        Log.Error("ResourceUpdate: " + reason);
+        Done(false);
     }
 
     private void Done(bool complete)
@@ -450,7 +498,4 @@ public class ResourceUpdate
     private void SecondFunc()
     {
     }
-
-    /// <summary>One file's request under way.</summary>
-    private sealed record Download(string Name, CheckInfo Entry, string Path, WebRequest Request, EngineOperation Sent);
 }
