@@ -45,10 +45,20 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             peer?.Dispose();
             await server.StopAsync();
 
+            // Only a host that reached the update can tell what the data folder held.
             var downloaded = server.RequestedFiles.Where(name => name != Publisher.VerFileName).ToArray();
-            output.WriteLine(downloaded.Length == 0
-                ? "demo: nothing was downloaded (the data folder was up to date)"
-                : $"demo: downloaded {string.Join(", ", downloaded)}");
+            if (exit is HostExit.Ok or HostExit.UpdateFailed or HostExit.ModuleNotStarted)
+            {
+                output.WriteLine(downloaded.Length == 0
+                    ? (exit == HostExit.Ok ? "demo: nothing was downloaded (the data folder was up to date)" : "demo: nothing was downloaded")
+                    : $"demo: downloaded {string.Join(", ", downloaded)}");
+            }
+
+            if (exit != HostExit.Ok)
+            {
+                output.WriteLine("demo: " + HostExit.Describe(exit));
+            }
+
             if (peer is not null)
             {
                 output.WriteLine($"demo: the echo peer returned {peer.EchoedMessages} messages");

@@ -1,10 +1,15 @@
 namespace Quillon.Publish;
 
 /// <summary>
-/// The rules a published file name must follow so that the launcher fetches and stores it as it is.
+/// The rules a published file name must follow so that the launcher of every player fetches and stores it as it
+/// is: what no player's file system can store, and the version list's own characters, are refused. The
+/// launcher escapes a name in the URL, so "#", "%", blanks and letters of any script are fine.
 /// </summary>
 public static class ServedNames
 {
+    /// <summary>The longest name, in UTF-8 bytes, that every player's file system stores.</summary>
+    public const int MaxNameBytes = 255;
+
     private static readonly string[] s_reserved = [Publisher.VerFileName, Publisher.VerFileName + ".temp", Publisher.BundleName];
 
     /// <summary>
@@ -39,13 +44,16 @@ public static class ServedNames
                     return "the name holds a path separator";
                 case '|':
                     return "the name holds \"|\", the version list's field separator";
-                case '?' or '#' or '%':
-                    return $"the name holds \"{c}\", which does not survive in a URL";
                 case < ' ' or '\u007f':
                     return "the name holds a control character";
-                case ':' or '*' or '"' or '<' or '>':
+                case ':' or '*' or '"' or '<' or '>' or '?':
                     return $"the name holds \"{c}\", which some players cannot store";
             }
+        }
+
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
+        {
+            return $"the name is longer than {MaxNameBytes} bytes";
         }
 
         foreach (string reserved in s_reserved)

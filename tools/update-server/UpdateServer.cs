@@ -29,6 +29,9 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private int _stopped;
 
+    /// <summary>The served folder with every symbolic link on its way resolved: no byte from outside it is served.</summary>
+    private readonly string _realFolder;
+
     private UpdateServer(WebApplication app, UpdateServerOptions options, X509Certificate2 certificate, string certificatePath, bool ownsCertificateFile)
     {
         _app = app;
@@ -37,6 +40,7 @@ public sealed class UpdateServer : IAsyncDisposable
         CertificatePath = certificatePath;
         _ownsCertificateFile = ownsCertificateFile;
         Folder = Path.GetFullPath(options.Folder);
+        _realFolder = RealPath.Of(Folder);
     }
 
     /// <summary>Raised with the file's name when a request for a file of the served layout arrives, before it is answered.</summary>
@@ -244,8 +248,19 @@ public sealed class UpdateServer : IAsyncDisposable
         }
 
         name = parts[4];
-        string path = Path.Combine(Folder, name);
-        return File.Exists(path) ? path : null;
+
+        // A link is followed to where it leads; it is served only when that is inside the folder.
+        string? real;
+        try
+        {
+            real = RealPath.Of(Path.Combine(Folder, name));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        return real.StartsWith(_realFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(real) ? real : null;
     }
 
     /// <summary>Flips a byte in every 4 KiB of the body; an empty body becomes one byte.</summary>
