@@ -76,12 +76,11 @@ public class HotUpdate : Component
                 _notLoaded = e.GetType().Name + ": " + e.Message;
             }
 
+            RunMain();
             if (gameAss is null)
             {
                 ForgetBundle();
             }
-
-            RunMain();
         }
         else
         {
