@@ -80,6 +80,59 @@ public sealed class BundleTests : IDisposable
         Assert.StartsWith("Bundle file is damaged: " + path, error);
     }
 
+    /// <summary>A bundle whose one asset "a" inflates to <paramref name="inflated"/> zero bytes; <paramref name="patch"/> alters the archive.</summary>
+    private string MakeZerosBundle(long inflated, Action<byte[], int>? patch = null)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = zip.CreateEntry("a", CompressionLevel.SmallestSize).Open();
+            var zeros = new byte[1 << 20];
+            for (long written = 0; written < inflated; written += zeros.Length)
+            {
+                stream.Write(zeros, 0, (int)Math.Min(zeros.Length, inflated - written));
+            }
+        }
+
+        byte[] bytes = buffer.ToArray();
+
+        // The end record's offset 16 points at the central directory, where the entry's header starts.
+        patch?.Invoke(bytes, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(bytes.Length - 22 + 16)));
+        return _folder.File("bomb", bytes);
+    }
+
+    [Theory]
+    [InlineData("recorded past the limit")]
+    [InlineData("recorded smaller than it inflates")]
+    [InlineData("unsupported method")]
+    public void TryLoadTextAsset_EntryBomb_GivesAnError_WithinTheLimit(string bomb)
+    {
+        string path = bomb switch
+        {
+            "recorded past the limit" => MakeZerosBundle(Bundle.MaxAssetLength + 1),
+            // Uncompressed size at 22 of the local header and at 24 of the central one.
+            "recorded smaller than it inflates" => MakeZerosBundle(8 << 20, (b, central) =>
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(22), 1000);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(central + 24), 1000);
+            }),
+            // Compression method at 8 of the local header and at 10 of the central one: 14, a method this reader lacks.
+            _ => MakeZerosBundle(1000, (b, central) =>
+            {
+                b[8] = 14;
+                b[central + 10] = 14;
+            }),
+        };
+
+        Assert.True(Bundle.TryOpen(path, out var bundle, out string error), error);
+        using (bundle)
+        {
+            Assert.False(bundle.TryLoadTextAsset("a", out var asset, out error));
+            Assert.Null(asset);
+            Assert.StartsWith("Asset \"a\" of bundle " + path + (bomb == "recorded past the limit" ? " is larger than the limit of 67108864 bytes" : " is damaged"), error);
+        }
+    }
+
     [Fact]
     public void TryLoadTextAsset_MissingAsset_GivesAnError_AndLoadLogsIt()
     {

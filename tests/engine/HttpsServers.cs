@@ -50,6 +50,27 @@ public sealed class HttpsServers : IAsyncLifetime
         }
     }
 
+    private static async Task Zeros(HttpContext context, long length, bool announced)
+    {
+        if (announced)
+        {
+            context.Response.ContentLength = length;
+        }
+
+        var piece = new byte[16 * 1024];
+        try
+        {
+            for (long sent = 0; sent < length; sent += piece.Length)
+            {
+                await context.Response.Body.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, length - sent)), context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client stopped reading at its limit.
+        }
+    }
+
     private async Task<string> StartAsync(X509Certificate2 certificate)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -59,6 +80,20 @@ public sealed class HttpsServers : IAsyncLifetime
         app.MapGet("/hello", () => "héllo");
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, (byte)'o', (byte)'k'], "text/plain; charset=utf-8"));
+        app.MapGet("/zeros/{length:long}", async (HttpContext context, long length) => await Zeros(context, length, announced: true));
+        app.MapGet("/chunked/{length:long}", async (HttpContext context, long length) => await Zeros(context, length, announced: false));
+        app.MapGet("/gzip/{length:long}", async (HttpContext context, long length) =>
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            {
+                gzip.Write(new byte[length]);
+            }
+
+            context.Response.Headers.ContentEncoding = "gzip";
+            context.Response.ContentLength = packed.Length;
+            await context.Response.Body.WriteAsync(packed.ToArray());
+        });
         app.MapGet("/stall", async (HttpContext context) =>
         {
             await Task.Delay(TimeSpan.FromMinutes(2), context.RequestAborted);

@@ -140,6 +140,51 @@ public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
         Assert.Equal("Request aborted", aborted.Error);
     }
 
+    [Theory]
+    [InlineData("zeros/1000", 1000)]
+    [InlineData("zeros/1001", -1)]
+    [InlineData("chunked/1000", 1000)]
+    [InlineData("chunked/1001", -1)]
+    [InlineData("chunked/4194304", -1)]
+    [InlineData("gzip/1000", 1000)]
+    [InlineData("gzip/1001", -1)]
+    [InlineData("gzip/33554432", -1)]
+    public async Task Get_BodyPastMaxBodyLength_FailsAsTooLong_CountingDecodedBytes(string path, int received)
+    {
+        var request = WebRequest.Get(_servers.Trusted + path);
+        request.MaxBodyLength = 1000;
+        await request.Send();
+
+        if (received < 0)
+        {
+            Assert.True(request.IsBodyTooLong);
+            Assert.Equal("The body is longer than the limit of 1000 bytes", request.Error);
+            Assert.Empty(request.Bytes);
+        }
+        else
+        {
+            Assert.False(request.IsBodyTooLong);
+            Assert.Equal(string.Empty, request.Error);
+            Assert.Equal(new byte[received], request.Bytes);
+        }
+    }
+
+    [Fact]
+    public async Task Get_UntrustedCertificate_NamesTheHintThatFixesIt()
+    {
+        WebRequest.UntrustedCertificateHint = "trust it with --some-option";
+        try
+        {
+            var request = await GetAsync(_servers.SelfSigned + "hello");
+            Assert.StartsWith("TLS handshake failed: ", request.Error);
+            Assert.EndsWith(" (trust it with --some-option)", request.Error);
+        }
+        finally
+        {
+            WebRequest.UntrustedCertificateHint = string.Empty;
+        }
+    }
+
     [Fact]
     public void Send_Twice_Throws()
     {

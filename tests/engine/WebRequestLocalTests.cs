@@ -49,6 +49,35 @@ public sealed class WebRequestLocalTests : IDisposable
     }
 
     [Theory]
+    [InlineData(9, 9)]
+    [InlineData(9, 8)]
+    [InlineData(0, 0)]
+    public async Task Get_LocalFilePastMaxBodyLength_FailsAsTooLong(int length, int limit)
+    {
+        var request = WebRequest.Get(_folder.File("list", new byte[length]));
+        request.MaxBodyLength = limit;
+        await request.Send();
+
+        Assert.Equal(length > limit, request.IsBodyTooLong);
+        Assert.Equal(length > limit ? $"The body is longer than the limit of {limit} bytes" : string.Empty, request.Error);
+        Assert.Equal(length > limit ? 0 : length, request.Bytes.Length);
+    }
+
+    [Fact]
+    public async Task Get_FileThatTellsNoLength_IsCountedAsItIsRead()
+    {
+        // The proc file system reports a length of 0 for files that do hold bytes.
+        var whole = await GetAsync("/proc/self/status");
+        Assert.Equal(string.Empty, whole.Error);
+        Assert.Contains("Pid:", whole.Text);
+
+        var bounded = WebRequest.Get("/proc/self/status");
+        bounded.MaxBodyLength = 10;
+        await bounded.Send();
+        Assert.True(bounded.IsBodyTooLong);
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/x", "Unsupported URL scheme: ftp")]
     [InlineData("file://otherhost/x", "A file URL must name a local file: file://otherhost/x")]
     public async Task Get_UnusableUrl_GivesAnErrorText(string url, string error)

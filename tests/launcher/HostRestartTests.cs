@@ -80,7 +80,54 @@ public sealed class HostRestartTests : IAsyncLifetime
         Assert.Equal(File.ReadAllText(Path.Combine(_rig.Published, "VerFile")), File.ReadAllText(_rig.LocalVerFile));
     }
 
-    private Process StartHost()
+    [Fact]
+    public async Task SecondHostOnTheSameDataFolder_SaysItIsInUse_AndExitsWithItsCode_LeavingTheFirstOneAlone()
+    {
+        _rig.Server.SetFault("f2.bin", FileFault.Slow, TimeSpan.FromMinutes(5));
+        var stalled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _rig.Server.FileRequested += name =>
+        {
+            if (name == "f2.bin")
+            {
+                stalled.TrySetResult();
+            }
+        };
+
+        using (Process first = StartHost())
+        {
+            try
+            {
+                await stalled.Task.WaitAsync(UpdateRig.Wait);
+                int requested = _rig.Server.RequestedFiles.Count;
+
+                using Process second = StartHost(readErrors: false);
+                string errors = await second.StandardError.ReadToEndAsync().WaitAsync(UpdateRig.Wait);
+                await second.WaitForExitAsync().WaitAsync(UpdateRig.Wait);
+
+                Assert.Equal(5, second.ExitCode);
+                Assert.Contains($"the data folder {_rig.DataFolder} is in use by another host", errors);
+                Assert.Equal(requested, _rig.Server.RequestedFiles.Count);
+                Assert.False(first.HasExited);
+            }
+            finally
+            {
+                first.Kill(entireProcessTree: true);
+                await first.WaitForExitAsync().WaitAsync(UpdateRig.Wait);
+            }
+        }
+
+        // The folder holds what the first host had checked and recorded, and the next host takes it over.
+        Assert.Equal(["HotFix2.dll", "f1.bin"], File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]));
+        _rig.Server.ClearFaults();
+        using Process third = StartHost();
+        await third.StandardOutput.ReadToEndAsync().WaitAsync(UpdateRig.Wait);
+        await third.WaitForExitAsync().WaitAsync(UpdateRig.Wait);
+
+        Assert.Equal(0, third.ExitCode);
+        Assert.Equal(File.ReadAllText(Path.Combine(_rig.Published, "VerFile")), File.ReadAllText(_rig.LocalVerFile));
+    }
+
+    private Process StartHost(bool readErrors = true)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -102,8 +149,12 @@ public sealed class HostRestartTests : IAsyncLifetime
         }
 
         var process = Process.Start(info)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
+        if (readErrors)
+        {
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+        }
+
         return process;
     }
 }
