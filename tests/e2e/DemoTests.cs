@@ -60,6 +60,21 @@ public sealed class DemoTests
         Assert.Matches(@"the echo peer returned [1-9]\d* messages", output);
     }
 
+    [Fact]
+    public void Demo_WithABadHostOption_SaysSo_AndExitsWithTheHostsCode()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, output) = DemoProcess.Run(["--headless", "--frames", "many", "--data-dir", dir.Path], env);
+
+        Assert.True(code == 2, $"exit {code}:\n{output}");
+        Assert.Contains("Quillon.Host: option --frames", output);
+        Assert.Contains("demo: the host refused its options", output);
+        Assert.DoesNotContain("nothing was downloaded", output);
+        Assert.Contains("demo: host exited with 2; servers stopped", output);
+    }
+
     /// <summary>The 960 x 540 frame: bodies in the arena (160 to 460 px down), the status line below it.</summary>
     private static void AssertBodiesAndStatusLine(Bitmap image)
     {

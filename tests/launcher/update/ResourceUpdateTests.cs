@@ -256,6 +256,21 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.Equal([false], _rig.RunUpdate());
 
         Assert.Equal(["VerFile"], _rig.Server.RequestedFiles);
+        Assert.Equal([$"ResourceUpdate: the server's list {_rig.Server.FolderUrl}VerFile holds no usable line"], _rig.Errors);
+    }
+
+    [Fact]
+    public void LocalListPastTheLimit_GivesItsTwoLines_AndCountsAsNone()
+    {
+        Directory.CreateDirectory(_rig.LocalFolder);
+        File.WriteAllBytes(_rig.LocalVerFile, new byte[ResourceUpdate.MaxVerFileLength + 1]);
+
+        Assert.Equal([true], _rig.RunUpdate());
+
+        Assert.Equal(
+            [$"WebRequest {_rig.LocalVerFile} err longer than the version list's limit of {ResourceUpdate.MaxVerFileLength} bytes", "localPath == " + _rig.LocalFolder, "verFileName == VerFile"],
+            _rig.Errors);
+        Assert.Equal(s_listed, File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]));
     }
 
     [Fact]

@@ -67,8 +67,7 @@ public sealed class PublisherTests : IDisposable
     [InlineData("a|b")]
     [InlineData("a\\b")]
     [InlineData("a?b")]
-    [InlineData("a#b")]
-    [InlineData("100%")]
+    [InlineData("a:b")]
     [InlineData("line\nend")]
     [InlineData("VerFile")]
     [InlineData("verfile.temp")]
@@ -86,13 +85,36 @@ public sealed class PublisherTests : IDisposable
         Assert.False(File.Exists(Path.Combine(output, "VerFile")));
     }
 
+    [Fact]
+    public void Publish_NamesTheLauncherEscapes_AreListedAsTheyStand()
+    {
+        string[] names = ["a#b", "100%", "two words.txt", "Ünïcödé 名前.txt"];
+        string files = _temp.Sub("files");
+        foreach (string name in names)
+        {
+            File.WriteAllText(Path.Combine(files, name), name);
+        }
+
+        var published = Publisher.Publish(new PublishOptions { GameModule = _module, FilesFolder = files, OutputFolder = Path.Combine(_temp.Path, "out") });
+
+        Assert.Equal(names.Order(StringComparer.Ordinal), published.Skip(1).Select(f => f.Name));
+        Assert.Equal(
+            ["HotFix2.dll", .. names.Order(StringComparer.Ordinal)],
+            File.ReadAllLines(Path.Combine(_temp.Path, "out", "VerFile")).Select(l => l.Split('|')[0]));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(".")]
     [InlineData("..")]
     [InlineData("a/b")]
+    [InlineData("a\0b")]
+    [InlineData("a\u007fb")]
+    [InlineData("long")]
     public void ServedNames_RefusesNamesNoFolderCanHold(string name)
     {
+        // 128 two-byte letters: 256 bytes of UTF-8, one past what a file system stores.
+        name = name == "long" ? new string('é', 128) : name;
         Assert.False(ServedNames.TryValidate(name, out string? reason));
         Assert.NotNull(reason);
     }

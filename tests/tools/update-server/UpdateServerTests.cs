@@ -74,6 +74,31 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Single(_server.RequestedPaths);
     }
 
+    [Theory]
+    [InlineData("inside", "a.txt", true)]
+    [InlineData("chain inside", "inside-link", true)]
+    [InlineData("outside", "../secret.txt", false)]
+    [InlineData("outside, absolute", "{temp}/secret.txt", false)]
+    [InlineData("through a folder link", "{temp}/outside-folder/secret.txt", false)]
+    [InlineData("chain leading out", "outside-link", false)]
+    [InlineData("loop", "loop", false)]
+    [InlineData("dangling", "missing.txt", false)]
+    public async Task SymbolicLink_IsServedOnlyWhenItLeadsInsideTheFolder(string kind, string target, bool served)
+    {
+        string folder = _server.Folder;
+        File.CreateSymbolicLink(Path.Combine(folder, "inside-link"), "a.txt");
+        File.CreateSymbolicLink(Path.Combine(folder, "outside-link"), Path.Combine(_temp.Path, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(folder, "loop"), "loop");
+        Directory.CreateSymbolicLink(Path.Combine(_temp.Path, "outside-folder"), _temp.Path);
+        File.CreateSymbolicLink(Path.Combine(folder, "link"), target.Replace("{temp}", _temp.Path));
+
+        using var response = await _client.GetAsync(Url("link"));
+
+        Assert.True(served == (response.StatusCode == HttpStatusCode.OK), $"{kind}: {response.StatusCode}");
+        string body = await response.Content.ReadAsStringAsync();
+        Assert.Equal(served ? "alpha" : "", body);
+    }
+
     [Fact]
     public async Task NotFoundFault_Answers404()
     {
