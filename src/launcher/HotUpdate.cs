@@ -115,14 +115,16 @@ public class HotUpdate : Component
             return;
         }
 
-        _bundle = bundle;
         if (!bundle.TryLoadTextAsset(AssetName, out TextAsset? asset, out error)
             || !ModuleLoader.TryLoad(asset.Bytes, out LoadedModule? module, out error))
         {
+            // Let the file go, so that the next download may replace it.
+            bundle.Dispose();
             _notLoaded = error;
             return;
         }
 
+        _bundle = bundle;
         gameAss = module;
     }
 }

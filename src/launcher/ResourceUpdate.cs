@@ -277,7 +277,7 @@ public class ResourceUpdate
     /// <summary>
     /// Fetches <paramref name="path"/> (an HTTPS URL, a "file://" URL or a local path) and hands its
     /// text to <paramref name="complete"/> on the main thread: true and the text on success, false
-    /// and null after an error line.
+    /// and null after an error line. A text longer than <see cref="MaxVerFileLength"/> bytes fails.
     /// </summary>
     /// <param name="path">What to fetch.</param>
     /// <param name="complete">Called once with the outcome.</param>
@@ -436,7 +436,7 @@ public class ResourceUpdate
         }
     }
 
-    private void Fail(Exception e) => Fail("the update stopped at " + e.GetType().Name + ": " + e.Message);
+    private void Fail(Exception e) => Fail("the update stopped: " + e.GetType().Name + ": " + e.Message);
 
     /// <summary>Logs why the run fails, then reports the failure.</summary>
     private void Fail(string reason)

@@ -61,6 +61,7 @@ internal static class HostRun
         {
             Log.Logged -= Record;
             WebRequest.TrustedCertificate = null;
+            WebRequest.UntrustedCertificateHint = string.Empty;
             ResourceUpdate.ResetInstance();
             AppServices.Reset();
         }
