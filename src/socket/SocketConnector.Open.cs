@@ -93,7 +93,7 @@ public abstract partial class SocketConnector
         lock (SyncRoot)
         {
             Socket = socket;
-            listenSocket = socket;
+            _listenSocket = socket;
             states = AcquireOpenStates();
             states.Socket = socket;
             states.Callback = callback;

@@ -218,7 +218,7 @@ public abstract partial class SocketConnector
             return false;
         }
 
-        Interlocked.Add(ref receiveBytes, received);
+        Interlocked.Add(ref _receiveBytes, received);
         if (received == 0)
         {
             // The peer closed its side, or an empty datagram arrived.
@@ -270,7 +270,7 @@ public abstract partial class SocketConnector
                 return false;
             }
 
-            Interlocked.Add(ref sentBytes, sent);
+            Interlocked.Add(ref _sentBytes, sent);
             states.SentSize += sent;
             if (states.SentSize < states.BufferSize)
             {

@@ -27,20 +27,13 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>Largest chunk handed to one socket send, and largest receive.</summary>
     internal const int ChunkSize = 1024;
 
-    private readonly EventList<Action<ISocket, object?>> onAccepted = new();
-    private readonly EventList<Action<ISocket, IPEndPoint>> onConnecting = new();
-    private readonly EventList<Action<ISocket, object?>> onConnected = new();
-    private readonly EventList<Action<ISocket, Exception?>> onClosed = new();
-    private readonly EventList<Action<ISocket, ArraySegment<byte>>> onMessage = new();
-    private readonly EventList<Action<ISocket, Exception>> onError = new();
-    private readonly EventList<Action<ISocket, byte[]>> onBufferFull = new();
-    private readonly EventList<Action<ISocket>> onBufferDrain = new();
+    private readonly SocketEvents _events = new();
 
     /// <summary>The current socket; read without the lock by completions and the watcher.</summary>
-    private Socket? socket;
+    private Socket? _socket;
 
     /// <summary>A <see cref="SocketStatus"/>; read without the lock.</summary>
-    private int status;
+    private int _status;
 
     /// <summary>A socket send is in flight. Guarded by <see cref="SyncRoot"/>.</summary>
     private bool sending;
@@ -54,14 +47,14 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>The connect deadline on the <see cref="timestamp"/> scale. Guarded by <see cref="SyncRoot"/>.</summary>
     private float connectTimeout;
 
-    private long sentBytes;
-    private long receiveBytes;
+    private long _sentBytes;
+    private long _receiveBytes;
 
     /// <summary>The watcher of the current connect. Guarded by <see cref="SyncRoot"/>.</summary>
     private StoppableThread? timeOutThread;
 
     /// <summary>The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/>. Guarded by <see cref="SyncRoot"/>.</summary>
-    private Socket? listenSocket;
+    private Socket? _listenSocket;
 
     /// <summary>Initializes a connector for the end point of a TCP or UDP address string.</summary>
     /// <param name="nsp">The address string, for example <c>tcp://127.0.0.1:9000</c>.</param>
@@ -86,29 +79,29 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <inheritdoc />
     public event Action<ISocket, object?>? OnAccepted
     {
-        add => onAccepted.Add(value);
-        remove => onAccepted.Remove(value);
+        add => _events.Accepted.Add(value);
+        remove => _events.Accepted.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, IPEndPoint>? OnConnecting
     {
-        add => onConnecting.Add(value);
-        remove => onConnecting.Remove(value);
+        add => _events.Connecting.Add(value);
+        remove => _events.Connecting.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, object?>? OnConnected
     {
-        add => onConnected.Add(value);
-        remove => onConnected.Remove(value);
+        add => _events.Connected.Add(value);
+        remove => _events.Connected.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, Exception?>? OnClosed
     {
-        add => onClosed.Add(value);
-        remove => onClosed.Remove(value);
+        add => _events.Closed.Add(value);
+        remove => _events.Closed.Remove(value);
     }
 
     /// <summary>
@@ -117,52 +110,52 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// </summary>
     public event Action<ISocket, ArraySegment<byte>>? OnMessage
     {
-        add => onMessage.Add(value);
-        remove => onMessage.Remove(value);
+        add => _events.Message.Add(value);
+        remove => _events.Message.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, Exception>? OnError
     {
-        add => onError.Add(value);
-        remove => onError.Remove(value);
+        add => _events.Error.Add(value);
+        remove => _events.Error.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, byte[]>? OnBufferFull
     {
-        add => onBufferFull.Add(value);
-        remove => onBufferFull.Remove(value);
+        add => _events.BufferFull.Add(value);
+        remove => _events.BufferFull.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket>? OnBufferDrain
     {
-        add => onBufferDrain.Add(value);
-        remove => onBufferDrain.Remove(value);
+        add => _events.BufferDrain.Add(value);
+        remove => _events.BufferDrain.Remove(value);
     }
 
     /// <inheritdoc />
     public bool Connected => Status == SocketStatus.Establish;
 
     /// <summary>Gets the number of bytes the socket reported as sent; every close resets it to 0.</summary>
-    public long SentBytes => Interlocked.Read(ref sentBytes);
+    public long SentBytes => Interlocked.Read(ref _sentBytes);
 
     /// <summary>Gets the number of bytes received; every close resets it to 0.</summary>
-    public long ReceiveBytes => Interlocked.Read(ref receiveBytes);
+    public long ReceiveBytes => Interlocked.Read(ref _receiveBytes);
 
     /// <inheritdoc />
     public SocketStatus Status
     {
-        get => (SocketStatus)Volatile.Read(ref status);
-        protected set => Volatile.Write(ref status, (int)value);
+        get => (SocketStatus)Volatile.Read(ref _status);
+        protected set => Volatile.Write(ref _status, (int)value);
     }
 
     /// <summary>Gets or sets the current socket: null before the first open and after every close.</summary>
     protected Socket? Socket
     {
-        get => Volatile.Read(ref socket);
-        set => Volatile.Write(ref socket, value);
+        get => Volatile.Read(ref _socket);
+        set => Volatile.Write(ref _socket, value);
     }
 
     /// <summary>Gets or sets the end point to connect to or listen on.</summary>
@@ -203,8 +196,8 @@ public abstract partial class SocketConnector : ISocket, IDisposable
         Socket? listener;
         lock (SyncRoot)
         {
-            listener = listenSocket;
-            listenSocket = null;
+            listener = _listenSocket;
+            _listenSocket = null;
             if (listener is not null && ReferenceEquals(listener, Socket))
             {
                 Socket = null;
@@ -290,8 +283,8 @@ public abstract partial class SocketConnector : ISocket, IDisposable
             sending = false;
             closing = false;
             timestamp = 0;
-            Interlocked.Exchange(ref sentBytes, 0);
-            Interlocked.Exchange(ref receiveBytes, 0);
+            Interlocked.Exchange(ref _sentBytes, 0);
+            Interlocked.Exchange(ref _receiveBytes, 0);
 
             // A watcher that is running the time-out close (possibly this very call) ends once the close returns.
             timeOutThread?.RequestStop();
@@ -314,34 +307,34 @@ public abstract partial class SocketConnector : ISocket, IDisposable
 
     /// <summary>Raises <see cref="OnAccepted"/>.</summary>
     /// <param name="payload">The payload; null in this library.</param>
-    protected virtual void TriggerOnAccepted(object? payload) => Report(onAccepted.Raise(this, payload));
+    protected virtual void TriggerOnAccepted(object? payload) => Report(_events.Accepted.Raise(this, payload));
 
     /// <summary>Raises <see cref="OnConnecting"/>.</summary>
     /// <param name="ipEndPoint">The end point being connected to.</param>
-    protected virtual void TriggerOnConnecting(IPEndPoint ipEndPoint) => Report(onConnecting.Raise(this, ipEndPoint));
+    protected virtual void TriggerOnConnecting(IPEndPoint ipEndPoint) => Report(_events.Connecting.Raise(this, ipEndPoint));
 
     /// <summary>Raises <see cref="OnConnected"/> with <paramref name="socket"/> as first argument and a null payload.</summary>
     /// <param name="socket">The connector that is now connected: this one, or an accepted peer's.</param>
-    protected virtual void TriggerOnConnected(ISocket socket) => Report(onConnected.Raise<object?>(socket, null));
+    protected virtual void TriggerOnConnected(ISocket socket) => Report(_events.Connected.Raise<object?>(socket, null));
 
     /// <summary>Raises <see cref="OnClosed"/>.</summary>
     /// <param name="exception">Why the connector closed; null for an orderly close.</param>
-    protected virtual void TriggerOnClosed(Exception? exception) => Report(onClosed.Raise(this, exception));
+    protected virtual void TriggerOnClosed(Exception? exception) => Report(_events.Closed.Raise(this, exception));
 
     /// <summary>Raises <see cref="OnMessage"/>.</summary>
     /// <param name="receive">The received bytes.</param>
-    protected virtual void TriggerOnMessage(ArraySegment<byte> receive) => Report(onMessage.Raise(this, receive));
+    protected virtual void TriggerOnMessage(ArraySegment<byte> receive) => Report(_events.Message.Raise(this, receive));
 
     /// <summary>Raises <see cref="OnBufferFull"/>.</summary>
     /// <param name="data">The array that did not fit.</param>
-    protected virtual void TriggerOnBufferFull(byte[] data) => Report(onBufferFull.Raise(this, data));
+    protected virtual void TriggerOnBufferFull(byte[] data) => Report(_events.BufferFull.Raise(this, data));
 
     /// <summary>Raises <see cref="OnBufferDrain"/>.</summary>
-    protected virtual void TriggerOnBufferDrain() => Report(onBufferDrain.Raise(this));
+    protected virtual void TriggerOnBufferDrain() => Report(_events.BufferDrain.Raise(this));
 
     /// <summary>Raises <see cref="OnError"/>; exceptions of its handlers are dropped.</summary>
     /// <param name="exception">The exception to report.</param>
-    protected virtual void TriggerError(Exception exception) => _ = onError.Raise(this, exception);
+    protected virtual void TriggerError(Exception exception) => _ = _events.Error.Raise(this, exception);
 
     private void Report(Exception? exception)
     {

@@ -2,7 +2,7 @@ namespace Quillon.Socket;
 
 internal sealed partial class KcpConnector
 {
-    private static readonly Func<bool> AlwaysServed = static () => true;
+    private static readonly Func<bool> s_alwaysServed = static () => true;
 
     /// <summary>
     /// Queues bytes for the router's send thread, which hands them to the engine in chunks of at most 1024 bytes,
@@ -98,7 +98,7 @@ internal sealed partial class KcpConnector
     /// it wait for a later pass).
     /// </summary>
     /// <param name="con">The router's master, whose events carry every conversation.</param>
-    public void HandleRecvQueue(KcpConnector con) => HandleRecvQueue(con, AlwaysServed);
+    public void HandleRecvQueue(KcpConnector con) => HandleRecvQueue(con, s_alwaysServed);
 
     /// <summary>As <see cref="HandleRecvQueue(KcpConnector)"/>, stopping once <paramref name="isServed"/> turns false (a handler closed the router).</summary>
     internal void HandleRecvQueue(KcpConnector con, Func<bool> isServed)
