@@ -7,8 +7,8 @@ using System.Net.Sockets;
 
 internal sealed partial class KCPRouter
 {
-    private static readonly EndPoint AnyV4 = new IPEndPoint(IPAddress.Any, 0);
-    private static readonly EndPoint AnyV6 = new IPEndPoint(IPAddress.IPv6Any, 0);
+    private static readonly EndPoint s_anyV4 = new IPEndPoint(IPAddress.Any, 0);
+    private static readonly EndPoint s_anyV6 = new IPEndPoint(IPAddress.IPv6Any, 0);
 
     private void StartRunIfEnded()
     {
@@ -20,9 +20,9 @@ internal sealed partial class KCPRouter
 
     private void StartRun()
     {
-        lock (runLock)
+        lock (_runLock)
         {
-            if (currentRun is { IsOn: true })
+            if (_currentRun is { IsOn: true })
             {
                 return;
             }
@@ -30,7 +30,7 @@ internal sealed partial class KCPRouter
             var run = new Run();
             run.Sender = new Thread(() => Thread_Sent(run)) { IsBackground = true, Name = "KCP send" };
             run.Receiver = new Thread(() => Thread_Recv(run)) { IsBackground = true, Name = "KCP receive" };
-            currentRun = run;
+            _currentRun = run;
             run.Sender.Start();
             run.Receiver.Start();
         }
@@ -39,68 +39,20 @@ internal sealed partial class KCPRouter
     /// <summary>Ends the current run: its threads finish the pass and the sleep they are in, then end.</summary>
     private void EndRun()
     {
-        if (currentRun is { } run)
+        if (_currentRun is { } run)
         {
             run.IsOn = false;
         }
 
-        currentRun = null;
+        _currentRun = null;
     }
 
     private void Thread_Sent(Run run)
     {
         while (run.IsOn)
         {
-            StartSend(run);
+            RunPass(run, _sendPass, _sendPassFailed);
             Thread.Sleep(threadTimeOut);
-        }
-    }
-
-    /// <summary>One send pass: each connector of the table hands at most one chunk to its engine.</summary>
-    private void StartSend(Run run)
-    {
-        var current = master;
-        if (current is null)
-        {
-            return;
-        }
-
-        lock (current.SyncRoot)
-        {
-            // The run may have ended while this thread waited for the lock.
-            if (!run.IsOn)
-            {
-                return;
-            }
-
-            try
-            {
-                if (Socket is null || current.Status != SocketStatus.Establish)
-                {
-                    return;
-                }
-
-                run.SendList.Clear();
-                run.SendList.AddRange(connectors.Values);
-                var now = Timestamp;
-                foreach (var connector in run.SendList)
-                {
-                    if (!connector.StartSend(now))
-                    {
-                        Close(new TimeoutException("Socket connect broken"));
-                        return;
-                    }
-
-                    if (!run.IsOn)
-                    {
-                        return;
-                    }
-                }
-            }
-            catch (Exception ex)
-            {
-                Close(ex);
-            }
         }
     }
 
@@ -108,13 +60,16 @@ internal sealed partial class KCPRouter
     {
         while (run.IsOn)
         {
-            ReceivePass(run);
+            RunPass(run, _receivePass, _receivePassFailed);
             Thread.Sleep(threadTimeOut);
         }
     }
 
-    /// <summary>One receive pass: take in at most one datagram, then feed and update every engine.</summary>
-    private void ReceivePass(Run run)
+    /// <summary>
+    /// Runs one pass of a thread of <paramref name="run"/> under the router's lock: nothing without a master, or
+    /// once the run has ended (perhaps while this thread waited for the lock).
+    /// </summary>
+    private void RunPass(Run run, Action<KcpConnector, Run> pass, Action<KcpConnector, Run, Exception> failed)
     {
         var current = master;
         if (current is null)
@@ -131,23 +86,51 @@ internal sealed partial class KCPRouter
 
             try
             {
-                udpRecv(current);
-                if (!run.IsOn)
-                {
-                    return;
-                }
-
-                Update(EngineClock(DateTime.UtcNow), current, run);
+                pass(current, run);
             }
             catch (Exception ex)
             {
-                // A close inside the pass ends it without an error.
-                if (run.IsOn)
-                {
-                    current.TriggerOnError(ex);
-                }
+                failed(current, run, ex);
             }
         }
+    }
+
+    /// <summary>One send pass: each connector of the table hands at most one chunk to its engine.</summary>
+    private void StartSend(KcpConnector current, Run run)
+    {
+        if (Socket is null || current.Status != SocketStatus.Establish)
+        {
+            return;
+        }
+
+        run.SendList.Clear();
+        run.SendList.AddRange(connectors.Values);
+        var now = Timestamp;
+        foreach (var connector in run.SendList)
+        {
+            if (!connector.StartSend(now))
+            {
+                Close(new TimeoutException("Socket connect broken"), Socket);
+                return;
+            }
+
+            if (!run.IsOn)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>One receive pass: take in at most one datagram, then feed and update every engine.</summary>
+    private void ReceivePass(KcpConnector current, Run run)
+    {
+        udpRecv(current);
+        if (!run.IsOn)
+        {
+            return;
+        }
+
+        Update(EngineClock(DateTime.UtcNow), current, run);
     }
 
     /// <summary>Takes in one datagram, if one is waiting, and routes it. A failure closes the router.</summary>
@@ -162,7 +145,7 @@ internal sealed partial class KCPRouter
         try
         {
             // ReceiveFrom only reads the template's family; the sender comes back as a new end point.
-            var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? AnyV6 : AnyV4;
+            var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? s_anyV6 : s_anyV4;
             int size;
             var flags = SocketFlags.None;
             try
@@ -186,7 +169,7 @@ internal sealed partial class KCPRouter
         }
         catch (Exception ex)
         {
-            Close(ex);
+            Close(ex, open);
         }
     }
 
@@ -255,7 +238,7 @@ internal sealed partial class KCPRouter
         }
         catch (Exception ex)
         {
-            Close(ex);
+            Close(ex, open);
             return SendResults.Faild;
         }
     }
@@ -263,14 +246,14 @@ internal sealed partial class KCPRouter
     /// <summary>One pair of send and receive threads; once ended, never on again.</summary>
     private sealed class Run
     {
-        private volatile bool isOn = true;
+        private volatile bool _isOn = true;
 
-        public Run() => IsOnCheck = () => isOn;
+        public Run() => IsOnCheck = () => _isOn;
 
         public bool IsOn
         {
-            get => isOn;
-            set => isOn = value;
+            get => _isOn;
+            set => _isOn = value;
         }
 
         /// <summary>The same check as a delegate, made once for the run.</summary>
