@@ -24,7 +24,7 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>Capacity of the send queue, in bytes.</summary>
     internal const int QueueSize = 65536;
 
-    /// <summary>Largest chunk handed to one socket send, and largest receive.</summary>
+    /// <summary>Largest chunk handed to one socket send, and largest receive of a stream.</summary>
     internal const int ChunkSize = 1024;
 
     private readonly SocketEvents _events = new();
@@ -291,6 +291,9 @@ public abstract partial class SocketConnector : ISocket, IDisposable
             timeOutThread = null;
         }
     }
+
+    /// <summary>Gets the size of the buffer every receive goes into: the most bytes one receive delivers.</summary>
+    private protected virtual int ReceiveSize => ChunkSize;
 
     /// <summary>Gets the protocol of the sockets <see cref="MakeSocket"/> makes.</summary>
     protected virtual ProtocolType GetDefaultProtocolType() => ProtocolType.Tcp;
