@@ -24,6 +24,9 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>Capacity of the send queue, in bytes.</summary>
     internal const int QueueSize = 65536;
 
+    /// <summary>Seconds a close waits for the send queue to drain before it closes anyway, by default.</summary>
+    internal const int PendingCloseTimeoutSeconds = 30;
+
     /// <summary>Largest chunk handed to one socket send, and largest receive of a stream.</summary>
     internal const int ChunkSize = 1024;
 
@@ -53,8 +56,14 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>The watcher of the current connect. Guarded by <see cref="SyncRoot"/>.</summary>
     private StoppableThread? timeOutThread;
 
-    /// <summary>The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/>. Guarded by <see cref="SyncRoot"/>.</summary>
+    /// <summary>
+    /// The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/> or the next <see cref="Accept"/>.
+    /// Written under <see cref="SyncRoot"/>; read without it by the accept chain.
+    /// </summary>
     private Socket? _listenSocket;
+
+    /// <summary>Ends a close that waits for the queue when the queue has not drained in time. Guarded by <see cref="SyncRoot"/>.</summary>
+    private Timer? _pendingCloseTimer;
 
     /// <summary>Initializes a connector for the end point of a TCP or UDP address string.</summary>
     /// <param name="nsp">The address string, for example <c>tcp://127.0.0.1:9000</c>.</param>
@@ -176,6 +185,12 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>Gets the record of the current send chain.</summary>
     protected SentStates SentDataStates { get; private set; }
 
+    /// <summary>
+    /// Gets or sets how long a close without an exception waits for the send queue to drain (a peer that never
+    /// reads would hold it for ever); then the connector closes with a <see cref="TimeoutException"/>.
+    /// </summary>
+    internal TimeSpan PendingCloseTimeout { get; set; } = TimeSpan.FromSeconds(PendingCloseTimeoutSeconds);
+
     /// <summary>Gets the direction a close shuts the socket down in.</summary>
     protected virtual SocketShutdown SocketShutdown => SocketShutdown.Both;
 
@@ -196,12 +211,7 @@ public abstract partial class SocketConnector : ISocket, IDisposable
         Socket? listener;
         lock (SyncRoot)
         {
-            listener = _listenSocket;
-            _listenSocket = null;
-            if (listener is not null && ReferenceEquals(listener, Socket))
-            {
-                Socket = null;
-            }
+            listener = TakeListener();
         }
 
         listener?.Close();
@@ -236,6 +246,15 @@ public abstract partial class SocketConnector : ISocket, IDisposable
             if (exception is null && sending)
             {
                 closing = true;
+                _pendingCloseTimer ??= new Timer(
+                    static state =>
+                    {
+                        var (connector, socket) = ((SocketConnector, Socket))state!;
+                        connector.EndPendingClose(socket);
+                    },
+                    (this, socket),
+                    PendingCloseTimeout,
+                    Timeout.InfiniteTimeSpan);
                 return CloseResults.Pending;
             }
 
@@ -289,6 +308,31 @@ public abstract partial class SocketConnector : ISocket, IDisposable
             // A watcher that is running the time-out close (possibly this very call) ends once the close returns.
             timeOutThread?.RequestStop();
             timeOutThread = null;
+
+            _pendingCloseTimer?.Dispose();
+            _pendingCloseTimer = null;
+        }
+    }
+
+    /// <summary>Closes with a time-out when a close still waits for the queue of <paramref name="socket"/> to drain.</summary>
+    private void EndPendingClose(Socket socket)
+    {
+        try
+        {
+            lock (SyncRoot)
+            {
+                if (!closing || !ReferenceEquals(socket, Socket))
+                {
+                    return;
+                }
+            }
+
+            Close(new TimeoutException("Socket close timeout: the send queue did not drain"), socket);
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape onto the timer's thread.
+            ReportSafely(ex);
         }
     }
 
