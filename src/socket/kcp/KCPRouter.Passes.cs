@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
+using Quillon.Kcp;
 
 namespace Quillon.Socket;
 
@@ -173,7 +174,11 @@ internal sealed partial class KCPRouter
         }
     }
 
-    /// <summary>Routes a datagram by its first four bytes (the conversation id, little-endian).</summary>
+    /// <summary>
+    /// Routes a datagram by its first four bytes (the conversation id, little-endian). A client takes datagrams
+    /// from the end point it connected to only; a conversation takes datagrams from the end point it was first
+    /// seen from only; a new conversation needs a datagram its engine would take in, and room in the table.
+    /// </summary>
     private void DoReceiveInThread(byte[] buffer, int size, IPEndPoint ep, KcpConnector current)
     {
         if (size < 4)
@@ -181,17 +186,81 @@ internal sealed partial class KCPRouter
             return;
         }
 
-        var datagram = buffer.AsSpan(0, size).ToArray();
-        var id = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
-        if (!connectors.TryGetValue(id, out var connector))
+        var peer = _peer;
+        if (peer is not null && !peer.Equals(ep))
         {
+            return;
+        }
+
+        var id = BinaryPrimitives.ReadUInt32LittleEndian(buffer);
+        var now = Environment.TickCount64;
+        if (connectors.TryGetValue(id, out var connector))
+        {
+            // On a client every datagram comes from the peer; on a server the id is the first sender's.
+            if (peer is null && !ep.Equals(connector.IPEndPoint))
+            {
+                return;
+            }
+        }
+        else
+        {
+            if (size < KcpEngine.HeaderSize || KcpEngine.Validate(buffer.AsSpan(0, size), id) < 0 || !MakeRoom(current, now))
+            {
+                return;
+            }
+
+            _limitReported = false;
             connector = new KcpConnector(ep);
             connector.InitKCP(id, HandleKcpSend);
             connectors.Add(id, connector);
             current.TriggerOnConnected(connector);
         }
 
-        connector.Recv(datagram);
+        connector.LastHeard = now;
+        connector.Recv(buffer.AsSpan(0, size).ToArray());
+    }
+
+    /// <summary>
+    /// Makes room for a new conversation: below <see cref="ConversationLimit"/> there is room; at it, the
+    /// conversation heard from longest ago is removed if it has been silent for <see cref="IdleConversationTimeout"/>
+    /// (the master's <see cref="KcpConnector.OnClosed"/> tells of it, with that conversation's connector).
+    /// Otherwise the new conversation is refused, reported once through the master's <see cref="KcpConnector.OnError"/>
+    /// until a conversation is let in again.
+    /// </summary>
+    /// <returns>True when there is room.</returns>
+    private bool MakeRoom(KcpConnector current, long now)
+    {
+        if (connectors.Count < ConversationLimit)
+        {
+            return true;
+        }
+
+        var oldest = -1;
+        for (var i = 0; i < connectors.Count; i++)
+        {
+            var candidate = connectors.GetAt(i).Value;
+            if (!ReferenceEquals(candidate, current) && (oldest < 0 || candidate.LastHeard < connectors.GetAt(oldest).Value.LastHeard))
+            {
+                oldest = i;
+            }
+        }
+
+        if (oldest >= 0 && now - connectors.GetAt(oldest).Value.LastHeard >= (long)IdleConversationTimeout.TotalMilliseconds)
+        {
+            var (id, idle) = connectors.GetAt(oldest);
+            connectors.RemoveAt(oldest);
+            current.TriggerOnClosed(idle, new TimeoutException("KCP conversation [" + id + "] was idle and made room for a new one"));
+            return true;
+        }
+
+        if (!_limitReported)
+        {
+            _limitReported = true;
+            current.TriggerOnError(new InvalidOperationException(
+                "KCP conversation limit [" + ConversationLimit + "] reached: new conversations are dropped"));
+        }
+
+        return false;
     }
 
     /// <summary>Feeds each connector's datagrams to its engine, delivers the messages and runs the engine's timers.</summary>

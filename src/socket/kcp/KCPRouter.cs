@@ -29,6 +29,15 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>Seconds a connect may take.</summary>
     private const float ConnectTimeoutSeconds = 30.0f;
 
+    /// <summary>
+    /// The most conversations the table holds. Past it a new conversation id makes room only by removing one
+    /// silent for <see cref="IdleConversationTimeout"/>; otherwise its datagrams are dropped.
+    /// </summary>
+    internal const int MaxConversations = 1024;
+
+    /// <summary>Seconds a conversation must have been silent before a new one may take its place in a full table.</summary>
+    internal const int IdleConversationSeconds = 30;
+
     /// <summary>Guards the first creation of <see cref="instance"/> only.</summary>
     private static readonly Lock s_instanceLock = new();
 
@@ -69,6 +78,12 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>The connector that connected or accepted; its lock is the router's lock.</summary>
     private volatile KcpConnector? master;
 
+    /// <summary>The end point a client connected to, the only sender it takes datagrams from; null when accepting.</summary>
+    private volatile IPEndPoint? _peer;
+
+    /// <summary>The full table has been reported since a conversation was last let in. Guarded by the router's lock.</summary>
+    private bool _limitReported;
+
     // The two passes and what each does when it fails, made once.
     private readonly Action<KcpConnector, Run> _sendPass;
     private readonly Action<KcpConnector, Run, Exception> _sendPassFailed;
@@ -104,6 +119,30 @@ internal sealed partial class KCPRouter : IDisposable
 
     /// <summary>Gets the local end point of the router's socket, or null while closed.</summary>
     internal IPEndPoint? LocalEndPoint => Socket?.LocalEndPoint as IPEndPoint;
+
+    /// <summary>Gets or sets the most conversations the table holds; <see cref="MaxConversations"/> unless a test lowers it.</summary>
+    internal int ConversationLimit { get; set; } = MaxConversations;
+
+    /// <summary>Gets or sets how long a conversation must have been silent before a new one may take its place in a full table.</summary>
+    internal TimeSpan IdleConversationTimeout { get; set; } = TimeSpan.FromSeconds(IdleConversationSeconds);
+
+    /// <summary>Gets the number of connectors in the table.</summary>
+    internal int ConversationCount
+    {
+        get
+        {
+            var current = master;
+            if (current is null)
+            {
+                return 0;
+            }
+
+            lock (current.SyncRoot)
+            {
+                return connectors.Count;
+            }
+        }
+    }
 
     /// <summary>Gets the connector that connected or accepted last.</summary>
     internal KcpConnector? Master => master;
@@ -189,6 +228,7 @@ internal sealed partial class KCPRouter : IDisposable
 
         connector.InitKCP(connector.KcpKey, HandleKcpSend);
         var made = new Socket(endPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _peer = endPoint;
         Socket = made;
         return BeginConnect(made, endPoint);
     }
@@ -227,6 +267,7 @@ internal sealed partial class KCPRouter : IDisposable
             throw;
         }
 
+        _peer = null;
         Socket = made;
         connector.TriggerOnAccepted(connector);
         connector.TriggerOpenCallback(null);
@@ -301,6 +342,7 @@ internal sealed partial class KCPRouter : IDisposable
             open.Close();
             EndRun();
             Reset();
+            _limitReported = false;
 
             // Emptied before the master hears of the close, so that a handler that reconnects keeps its new entry.
             connectors.Clear();
@@ -391,7 +433,20 @@ internal sealed partial class KCPRouter : IDisposable
                 return;
             }
 
+            // The peer as the socket sees it, which is the form a datagram's sender comes in.
+            if (connecting.RemoteEndPoint is IPEndPoint connected)
+            {
+                _peer = connected;
+            }
+
             current.TriggerOpenCallback(null);
+
+            // The callback may have closed the router, or held this thread until the connect timed out.
+            if (!ReferenceEquals(connecting, Socket) || current.Status != SocketStatus.Connecting)
+            {
+                return;
+            }
+
             current.TriggerOnConnected(current);
             lock (current.SyncRoot)
             {

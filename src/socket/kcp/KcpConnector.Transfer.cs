@@ -64,7 +64,7 @@ internal sealed partial class KcpConnector
             }
 
             // Phase 2: one chunk to the engine, or the drain notice once the queue has run empty.
-            var n = PendingSentBuffer.Read(SendBuffer, 0, SendBuffer.Length);
+            var n = _pendingSentBuffer?.Read(SendBuffer, 0, SendBuffer.Length) ?? 0;
             if (n == 0)
             {
                 if (!isSent)

@@ -70,10 +70,12 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// <summary>Datagrams routed to this connector and not yet fed to its engine.</summary>
     private readonly DoubleBufferedQueue<byte[]> recvQueue = new(128);
 
+    /// <summary>The send queue, made by the first <see cref="Send"/> of any bytes. Guarded by <see cref="SyncRoot"/>.</summary>
+    private RingBuffer? _pendingSentBuffer;
+
     private KcpConnector()
     {
         Status = SocketStatus.Initial;
-        PendingSentBuffer = new RingBuffer(BufferSize, true);
         SendBuffer = new byte[ChunkSize];
         SyncRoot = new object();
     }
@@ -193,8 +195,14 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// </summary>
     public object SyncRoot { get; private set; }
 
-    /// <summary>Gets the send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine.</summary>
-    internal RingBuffer PendingSentBuffer { get; }
+    /// <summary>
+    /// Gets the send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine. Made on first
+    /// use, so that the many conversations that never send cost no queue.
+    /// </summary>
+    internal RingBuffer PendingSentBuffer => _pendingSentBuffer ??= new RingBuffer(BufferSize, true);
+
+    /// <summary>Gets or sets when (<see cref="Environment.TickCount64"/>) the router last routed a datagram here. Guarded by the router's lock.</summary>
+    internal long LastHeard { get; set; }
 
     /// <summary>Gets the chunk buffer of the send step.</summary>
     internal byte[] SendBuffer { get; }
