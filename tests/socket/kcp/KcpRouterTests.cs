@@ -480,6 +480,52 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Connect_WithoutAnEndPoint_Throws()
+    {
+        var bare = new KcpConnector((IPEndPoint)null!);
+        owned.Add(bare);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => bare.Connect(null));
+
+        Assert.Equal("Please call Connect(IPEndPoint,AddressFamily) first", refused.Message);
+        Assert.Same(bare, KCPRouter.GetInstance().Master);
+    }
+
+    [Fact]
+    public void Connect_NotCompletedInThirtySeconds_ClosesWithSocketConnectTimeout()
+    {
+        var peer = new KcpPeer(NextConversation());
+        owned.Add(peer);
+        var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
+        owned.Add(client);
+        var log = new EventLog(client);
+        var router = KCPRouter.GetInstance();
+        using var closed = new ManualResetEventSlim(false);
+        using var released = new ManualResetEventSlim(false);
+        client.OnClosed += (_, _) => closed.Set();
+
+        // A UDP connect completes at once: holding its open callback keeps the master connecting while the
+        // router clock skips past the 30 s, so that the watcher's next check (within 1 s) finds it late.
+        client.Connect((_, _) =>
+        {
+            router.SkipClock(31);
+            closed.Wait(EventLog.Patience);
+            released.Set();
+        });
+
+        var timeout = Assert.IsType<TimeoutException>(log.WaitFor("OnClosed").Exception);
+        Assert.Equal("Socket connect timeout", timeout.Message);
+        Assert.Equal(SocketStatus.Closed, client.Status);
+        Assert.Null(router.LocalEndPoint);
+
+        // Released after the close, the connect's completion raises nothing more.
+        Assert.True(released.Wait(EventLog.Patience));
+        Thread.Sleep(100);
+        Assert.DoesNotContain("OnConnected", log.Names);
+        Assert.Equal(SocketStatus.Closed, client.Status);
+    }
+
+    [Fact]
     public void Disconnect_WithoutAnOpenRouter_ReturnsBeClosed()
     {
         var fresh = new KcpConnector("kcp://5@127.0.0.1:9");
