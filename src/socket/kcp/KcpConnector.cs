@@ -25,6 +25,9 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// <summary>Capacity of the send queue, in bytes.</summary>
     public const int BufferSize = 65536;
 
+    /// <summary>Room of a new send queue, in bytes; it grows as needed up to <see cref="BufferSize"/>.</summary>
+    private const int InitialQueueSize = 4096;
+
     /// <summary>Largest chunk handed to the engine per send pass; each chunk becomes one KCP message.</summary>
     public const int ChunkSize = 1024;
 
@@ -70,8 +73,15 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// <summary>Datagrams routed to this connector and not yet fed to its engine.</summary>
     private readonly DoubleBufferedQueue<byte[]> recvQueue = new(128);
 
-    /// <summary>The send queue, made by the first <see cref="Send"/> of any bytes. Guarded by <see cref="SyncRoot"/>.</summary>
+    /// <summary>
+    /// The send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine. Made by the first
+    /// <see cref="Send"/> and grown as needed up to <see cref="BufferSize"/>, so that the many conversations that
+    /// send little cost little. Guarded by <see cref="SyncRoot"/>.
+    /// </summary>
     private RingBuffer? _pendingSentBuffer;
+
+    /// <summary>Bytes the send queue holds now. Guarded by <see cref="SyncRoot"/>.</summary>
+    private int _queued;
 
     private KcpConnector()
     {
@@ -194,12 +204,6 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// the router takes a connector's lock only inside its own.
     /// </summary>
     public object SyncRoot { get; private set; }
-
-    /// <summary>
-    /// Gets the send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine. Made on first
-    /// use, so that the many conversations that never send cost no queue.
-    /// </summary>
-    internal RingBuffer PendingSentBuffer => _pendingSentBuffer ??= new RingBuffer(BufferSize, true);
 
     /// <summary>Gets or sets when (<see cref="Environment.TickCount64"/>) the router last routed a datagram here. Guarded by the router's lock.</summary>
     internal long LastHeard { get; set; }
