@@ -97,6 +97,25 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Send_KeepsTheByteStreamWhole_AsTheQueueGrows()
+    {
+        var (client, peer, _) = ConnectClient();
+        var data = Enumerable.Range(0, 40_000).Select(i => (byte)(i * 7)).ToArray();
+
+        // Odd pieces queued at once, so that the queue has to grow past each of its sizes while full.
+        lock (client.SyncRoot)
+        {
+            for (var offset = 0; offset < data.Length; offset += 3001)
+            {
+                Assert.Equal(SendResults.Success, client.Send(data, offset, Math.Min(3001, data.Length - offset)));
+            }
+        }
+
+        var chunks = peer.WaitForMessages(40);
+        Assert.Equal(data, chunks.SelectMany(c => c));
+    }
+
+    [Fact]
     public void Accept_ServesEachConversationThroughTheMaster()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
