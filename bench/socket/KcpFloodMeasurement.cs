@@ -28,7 +28,7 @@ internal static class KcpFloodMeasurement
     public const string Command = "kcp-flood";
 
     private const int GarbageDatagrams = 100_000;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(90);
 
     public static int Run(string[] args)
     {
@@ -60,7 +60,7 @@ internal static class KcpFloodMeasurement
         Report("before", router, connected, closed, errors, messages);
 
         using var steady = new Client(1, target);
-        var steadyRoundTrip = steady.Echo("hello-1"u8.ToArray(), Patience);
+        var steadyRoundTrip = steady.Echo("hello-1"u8.ToArray(), s_patience);
         Console.WriteLine($"steady conversation echoes: {steadyRoundTrip.TotalMilliseconds:F0} ms");
         using var pinging = new Timer(_ => steady.Send("ping"u8.ToArray()), null, 1000, 1000);
 
@@ -99,12 +99,12 @@ internal static class KcpFloodMeasurement
         Report("after pushes", router, connected, closed, errors, messages);
 
         watch.Restart();
-        steady.Echo("still-here-2"u8.ToArray(), Patience);
+        steady.Echo("still-here-2"u8.ToArray(), s_patience);
         Console.WriteLine($"steady conversation echoes again: after {watch.Elapsed.TotalSeconds:F1} s");
 
         watch.Restart();
         using var fresh = new Client(2, target);
-        var freshRoundTrip = fresh.Echo("brand-new-3"u8.ToArray(), Patience, retry: TimeSpan.FromSeconds(1));
+        var freshRoundTrip = fresh.Echo("brand-new-3"u8.ToArray(), s_patience, retry: TimeSpan.FromSeconds(1));
         Console.WriteLine($"new conversation after the flood echoes: after {watch.Elapsed.TotalSeconds:F1} s (last round trip {freshRoundTrip.TotalMilliseconds:F0} ms)");
         Report("end", router, connected, closed, errors, messages);
 

@@ -38,6 +38,7 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>A <see cref="SocketStatus"/>; read without the lock.</summary>
     private int _status;
 
+#pragma warning disable IDE1006 // the connector's documented field names
     /// <summary>A socket send is in flight. Guarded by <see cref="SyncRoot"/>.</summary>
     private bool sending;
 
@@ -55,6 +56,7 @@ public abstract partial class SocketConnector : ISocket, IDisposable
 
     /// <summary>The watcher of the current connect. Guarded by <see cref="SyncRoot"/>.</summary>
     private StoppableThread? timeOutThread;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/> or the next <see cref="Accept"/>.

@@ -306,7 +306,7 @@ public class TcpConnectorTests
     [Fact]
     public void ConnectorPair_CarriesALongStreamIntact_BothWays()
     {
-        const int total = 256 * 1024;
+        const int Total = 256 * 1024;
         using var listener = new TestTcpConnector("tcp://127.0.0.1:0");
         listener.OnConnected += (proxy, _) => proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
         listener.Accept(null);
@@ -314,14 +314,14 @@ public class TcpConnectorTests
         var log = new EventLog(client);
         client.Connect(log.Callback);
         log.WaitFor("OnConnected");
-        var stream = Pattern(0, total);
+        var stream = Pattern(0, Total);
 
         // Odd-sized sends, so that the 1024-byte chunks never line up with them; at most 32 KiB unanswered,
         // so that neither queue can fill.
         var sent = 0;
-        while (sent < total)
+        while (sent < Total)
         {
-            var count = Math.Min(777, total - sent);
+            var count = Math.Min(777, Total - sent);
             if (sent - log.ReceivedCount > 32 * 1024)
             {
                 log.WaitForBytes(sent - (16 * 1024));
@@ -331,9 +331,9 @@ public class TcpConnectorTests
             sent += count;
         }
 
-        Assert.Equal(stream, log.WaitForBytes(total));
-        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == total, EventLog.Patience));
-        Assert.Equal(total, client.ReceiveBytes);
+        Assert.Equal(stream, log.WaitForBytes(Total));
+        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == Total, EventLog.Patience));
+        Assert.Equal(Total, client.ReceiveBytes);
         Assert.DoesNotContain("OnError", log.Names);
     }
 
@@ -382,22 +382,22 @@ public class TcpConnectorTests
     /// <summary>A listener whose accept queue is full, so a further connect gets no answer.</summary>
     private sealed class SilentListener : IDisposable
     {
-        private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly Socket filler = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly Socket _filler = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
         public SilentListener()
         {
-            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            listener.Listen(0);
-            filler.Connect(listener.LocalEndPoint!);
+            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _listener.Listen(0);
+            _filler.Connect(_listener.LocalEndPoint!);
         }
 
-        public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndPoint!;
+        public IPEndPoint EndPoint => (IPEndPoint)_listener.LocalEndPoint!;
 
         public void Dispose()
         {
-            filler.Dispose();
-            listener.Dispose();
+            _filler.Dispose();
+            _listener.Dispose();
         }
     }
 }

@@ -41,6 +41,7 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>Guards the first creation of <see cref="instance"/> only.</summary>
     private static readonly Lock s_instanceLock = new();
 
+#pragma warning disable IDE1006 // the router's documented field names
     private static volatile KCPRouter? instance;
 
     /// <summary>Milliseconds each thread sleeps between passes.</summary>
@@ -77,6 +78,7 @@ internal sealed partial class KCPRouter : IDisposable
 
     /// <summary>The connector that connected or accepted; its lock is the router's lock.</summary>
     private volatile KcpConnector? master;
+#pragma warning restore IDE1006
 
     /// <summary>The end point a client connected to, the only sender it takes datagrams from; null when accepting.</summary>
     private volatile IPEndPoint? _peer;
@@ -183,12 +185,12 @@ internal sealed partial class KCPRouter : IDisposable
     {
         var ticks = (utc - UTCTimeBegin).Ticks;
         var milliseconds = Math.DivRem(ticks, TimeSpan.TicksPerMillisecond, out var rest);
-        const long half = TimeSpan.TicksPerMillisecond / 2;
-        if (rest > half || (rest == half && (milliseconds & 1) != 0))
+        const long Half = TimeSpan.TicksPerMillisecond / 2;
+        if (rest > Half || (rest == Half && (milliseconds & 1) != 0))
         {
             milliseconds++;
         }
-        else if (rest < -half || (rest == -half && (milliseconds & 1) != 0))
+        else if (rest < -Half || (rest == -Half && (milliseconds & 1) != 0))
         {
             milliseconds--;
         }

@@ -39,6 +39,7 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     private long _sentBytes;
     private long _receiveBytes;
 
+#pragma warning disable IDE1006 // the connector's documented field names
     /// <summary>Set when a chunk went to the engine or a datagram was taken in: the next receive pass updates the engine.</summary>
     private bool needKcpUpdateFlag;
 
@@ -72,6 +73,7 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
 
     /// <summary>Datagrams routed to this connector and not yet fed to its engine.</summary>
     private readonly DoubleBufferedQueue<byte[]> recvQueue = new(128);
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine. Made by the first

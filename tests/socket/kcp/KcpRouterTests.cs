@@ -7,9 +7,9 @@ namespace Quillon.Socket.Tests.Kcp;
 [Collection(RouterCollection.Name)]
 public sealed class KcpRouterTests : IDisposable
 {
-    private static uint nextConversation = 1000;
+    private static uint s_nextConversation = 1000;
 
-    private readonly List<IDisposable> owned = [];
+    private readonly List<IDisposable> _owned = [];
 
     public void Dispose()
     {
@@ -22,7 +22,7 @@ public sealed class KcpRouterTests : IDisposable
             router.IdleConversationTimeout = TimeSpan.FromSeconds(KCPRouter.IdleConversationSeconds);
         }
 
-        foreach (var item in owned)
+        foreach (var item in _owned)
         {
             item.Dispose();
         }
@@ -55,9 +55,9 @@ public sealed class KcpRouterTests : IDisposable
     public void Connect_RaisesConnecting_BeforeTheSocketIsMade()
     {
         var peer = new KcpPeer(NextConversation());
-        owned.Add(peer);
+        _owned.Add(peer);
         var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var router = KCPRouter.GetInstance();
         var seen = new List<(SocketStatus Status, IPEndPoint? Socket, IPEndPoint EndPoint)>();
         client.OnConnecting += (self, endPoint) => seen.Add((self.Status, router.LocalEndPoint, endPoint));
@@ -119,7 +119,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Accept_ServesEachConversationThroughTheMaster()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
+        _owned.Add(server);
         var log = new EventLog(server);
 
         var handle = server.Accept(log.Callback);
@@ -310,25 +310,25 @@ public sealed class KcpRouterTests : IDisposable
     [Fact]
     public void Routing_TakesInOneWaitingDatagramPerPass()
     {
-        const int waiting = 50;
+        const int Waiting = 50;
         var (server, log, routerEndPoint) = AcceptOnLoopback();
         using var stranger = new KcpPeer(NextConversation());
 
         // Held lock: no pass runs until every datagram is waiting in the socket.
         lock (server.SyncRoot)
         {
-            for (var i = 0; i < waiting; i++)
+            for (var i = 0; i < Waiting; i++)
             {
                 // A conversation of its own each, so each is announced and its message delivered.
                 stranger.SendRaw(KcpSegments.Push(0x7F00u + (uint)i, 0, [(byte)i]), routerEndPoint);
             }
         }
 
-        log.WaitForCount("OnMessage", waiting);
+        log.WaitForCount("OnMessage", Waiting);
 
         // A pass announces the datagram it took in, then delivers it: never two announcements in one pass.
         var names = log.Entries.Select(e => e.Name).Where(n => n is "OnConnected" or "OnMessage").ToArray();
-        Assert.Equal(Enumerable.Range(0, waiting).SelectMany(_ => new[] { "OnConnected", "OnMessage" }), names);
+        Assert.Equal(Enumerable.Range(0, Waiting).SelectMany(_ => new[] { "OnConnected", "OnMessage" }), names);
     }
 
     [Fact]
@@ -400,7 +400,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Accept_AfterClose_StartsNewThreads_AndServesNewConversations()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
+        _owned.Add(server);
         var log = new EventLog(server);
         server.Accept(null);
         var router = KCPRouter.GetInstance();
@@ -436,7 +436,7 @@ public sealed class KcpRouterTests : IDisposable
             System.Net.Sockets.ProtocolType.Udp);
         silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var client = new KcpConnector($"kcp://{NextConversation()}@{silent.LocalEndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var log = new EventLog(client);
         client.Connect(log.Callback);
         log.WaitFor("OnConnected");
@@ -472,7 +472,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Accept_OnAnOpenRouter_ClosesItFirst_AndLeftoverConnectorsCannotCloseTheNewRun()
     {
         var first = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(first);
+        _owned.Add(first);
         var firstLog = new EventLog(first);
         first.Accept(null);
         using (var peer = new KcpPeer(NextConversation(), KCPRouter.GetInstance().LocalEndPoint))
@@ -484,7 +484,7 @@ public sealed class KcpRouterTests : IDisposable
         var leftover = (KcpConnector)firstLog.WaitFor("OnConnected").Sender;
 
         var second = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(second);
+        _owned.Add(second);
         var secondLog = new EventLog(second);
         second.Accept(secondLog.Callback);
 
@@ -502,7 +502,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Connect_WithoutAnEndPoint_Throws()
     {
         var bare = new KcpConnector((IPEndPoint)null!);
-        owned.Add(bare);
+        _owned.Add(bare);
 
         var refused = Assert.Throws<InvalidOperationException>(() => bare.Connect(null));
 
@@ -514,9 +514,9 @@ public sealed class KcpRouterTests : IDisposable
     public void Connect_NotCompletedInThirtySeconds_ClosesWithSocketConnectTimeout()
     {
         var peer = new KcpPeer(NextConversation());
-        owned.Add(peer);
+        _owned.Add(peer);
         var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var log = new EventLog(client);
         var router = KCPRouter.GetInstance();
         using var closed = new ManualResetEventSlim(false);
@@ -572,15 +572,15 @@ public sealed class KcpRouterTests : IDisposable
         peer.WaitForMessages(1);
     }
 
-    private static uint NextConversation() => Interlocked.Increment(ref nextConversation);
+    private static uint NextConversation() => Interlocked.Increment(ref s_nextConversation);
 
     private (KcpConnector Client, KcpPeer Peer, EventLog Log) ConnectClient()
     {
         var conversation = NextConversation();
         var peer = new KcpPeer(conversation);
-        owned.Add(peer);
+        _owned.Add(peer);
         var client = new KcpConnector($"kcp://{conversation}@{peer.EndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var log = new EventLog(client);
         Assert.NotNull(client.Connect(log.Callback));
         log.WaitFor("OnConnected");
@@ -591,7 +591,7 @@ public sealed class KcpRouterTests : IDisposable
     private (KcpConnector Server, EventLog Log, IPEndPoint RouterEndPoint) AcceptOnLoopback()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
+        _owned.Add(server);
         var log = new EventLog(server);
         server.Accept(null);
         return (server, log, KCPRouter.GetInstance().LocalEndPoint!);
