@@ -12,7 +12,8 @@ namespace Quillon;
 /// Every public operation runs under the dispatcher's one re-entrant lock, and listeners are called inside
 /// it on the triggering thread: a listener may use the same dispatcher again, and other threads wait until
 /// the whole trigger has returned. A trigger works from the listeners registered when it started; listeners
-/// added or removed meanwhile apply from the next trigger on.
+/// added or removed meanwhile apply from the next trigger on. The listeners a name reaches are found once
+/// and kept until a listener is added or removed, so a repeated trigger matches no pattern again.
 /// </remarks>
 public class Dispatcher : IDispatcher
 {
@@ -31,19 +32,36 @@ public class Dispatcher : IDispatcher
     private readonly Dictionary<string, WildcardListen> wildcardListeners;
 
     /// <summary>The entries of <see cref="wildcardListeners"/> in registration order; replaced, never changed.</summary>
-    private WildcardListen[] wildcardOrder;
+    private WildcardListen[] _wildcardOrder;
+
+    /// <summary>
+    /// The listeners each triggered name reaches, exact ones first, then those of the matching patterns.
+    /// Emptied whenever a listener is added or removed, and when it grows past <see cref="MaxReachCount"/>.
+    /// </summary>
+    private readonly Dictionary<string, IEvent[]> _reached;
 
     /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
     private readonly Lock syncRoot;
 
+    /// <summary>The most names <see cref="_reached"/> keeps before it starts again.</summary>
+    private const int MaxReachCount = 1024;
+
     /// <summary>Makes an empty dispatcher.</summary>
     public Dispatcher()
+        : this(new Lock())
+    {
+    }
+
+    /// <summary>Makes an empty dispatcher guarded by a lock it shares with its owner.</summary>
+    /// <param name="syncRoot">The lock; the owner takes it for its own operations too.</param>
+    private protected Dispatcher(Lock syncRoot)
     {
         groupMapping = [];
         listeners = new Dictionary<string, IEvent[]>(StringComparer.Ordinal);
         wildcardListeners = new Dictionary<string, WildcardListen>(StringComparer.Ordinal);
-        wildcardOrder = [];
-        syncRoot = new Lock();
+        _wildcardOrder = [];
+        _reached = new Dictionary<string, IEvent[]>(StringComparer.Ordinal);
+        this.syncRoot = syncRoot;
     }
 
     /// <summary>
@@ -68,15 +86,8 @@ public class Dispatcher : IDispatcher
                 return false;
             }
 
-            foreach (var wildcard in wildcardOrder)
-            {
-                if (wildcard.Expression.IsMatch(name))
-                {
-                    return true;
-                }
-            }
-
-            return false;
+            // No exact listener: the name reaches a listener exactly when a pattern matches it.
+            return GetListeners(name).Length > 0;
         }
     }
 
@@ -244,12 +255,29 @@ public class Dispatcher : IDispatcher
     /// </summary>
     private IEvent[] GetListeners(string eventName)
     {
+        if (_reached.TryGetValue(eventName, out var reached))
+        {
+            return reached;
+        }
+
+        reached = FindListeners(eventName);
+        if (_reached.Count >= MaxReachCount)
+        {
+            _reached.Clear();
+        }
+
+        _reached.Add(eventName, reached);
+        return reached;
+    }
+
+    private IEvent[] FindListeners(string eventName)
+    {
         if (!listeners.TryGetValue(eventName, out var exact))
         {
             exact = [];
         }
 
-        var wildcards = wildcardOrder;
+        var wildcards = _wildcardOrder;
         if (wildcards.Length == 0)
         {
             return exact;
@@ -295,6 +323,7 @@ public class Dispatcher : IDispatcher
     private IEvent SetupListen(string eventName, Func<string, object?[], object?> execution, object? group)
     {
         var listener = MakeEvent(eventName, execution, group, isWildcard: false);
+        _reached.Clear();
         ref var stored = ref CollectionsMarshal.GetValueRefOrAddDefault(listeners, eventName, out _);
         stored = Append(stored ?? [], listener);
         return listener;
@@ -304,6 +333,7 @@ public class Dispatcher : IDispatcher
     {
         // The listener is made before its pattern is stored, so that a failing hook leaves no empty pattern.
         var listener = MakeEvent(eventName, execution, group, isWildcard: true);
+        _reached.Clear();
         if (wildcardListeners.TryGetValue(eventName, out var wildcard))
         {
             wildcard.Listeners = Append(wildcard.Listeners, listener);
@@ -312,7 +342,7 @@ public class Dispatcher : IDispatcher
 
         wildcard = new WildcardListen(MakeExpression(eventName), [listener]);
         wildcardListeners.Add(eventName, wildcard);
-        wildcardOrder = Append(wildcardOrder, wildcard);
+        _wildcardOrder = Append(_wildcardOrder, wildcard);
         return listener;
     }
 
@@ -363,6 +393,7 @@ public class Dispatcher : IDispatcher
             return;
         }
 
+        _reached.Clear();
         if (rest.Length == 0)
         {
             listeners.Remove(listener.Name);
@@ -381,12 +412,13 @@ public class Dispatcher : IDispatcher
             return;
         }
 
+        _reached.Clear();
         wildcard.Listeners = rest;
         if (rest.Length == 0)
         {
             // The expression goes with the pattern's last listener.
             wildcardListeners.Remove(listener.Name);
-            wildcardOrder = Array.FindAll(wildcardOrder, entry => !ReferenceEquals(entry, wildcard));
+            _wildcardOrder = Array.FindAll(_wildcardOrder, entry => !ReferenceEquals(entry, wildcard));
         }
     }
 
@@ -457,7 +489,10 @@ public class Dispatcher : IDispatcher
         Debug.Assert(
             wildcardListeners.All(pair => pair.Value.Listeners.Length > 0 && IsWildcard(pair.Key)),
             "a pattern is empty or holds no wildcard");
-        Debug.Assert(wildcardOrder.Length == wildcardListeners.Count, "the pattern order lost track of a pattern");
+        Debug.Assert(_wildcardOrder.Length == wildcardListeners.Count, "the pattern order lost track of a pattern");
+        Debug.Assert(
+            _reached.All(pair => pair.Value.SequenceEqual(FindListeners(pair.Key))),
+            "a name keeps listeners it no longer reaches");
     }
 
     /// <summary>One wildcard pattern: its expression, made once, and its listeners in registration order.</summary>
