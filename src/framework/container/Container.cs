@@ -108,6 +108,9 @@ public partial class Container : IContainer
         flushing = false;
     }
 
+    /// <summary>Gets the container's lock, for an owner whose other parts must share it.</summary>
+    private protected Lock SyncRoot => syncRoot;
+
     /// <summary>Gets the services being made, innermost on top.</summary>
     protected Stack<string> BuildStack => buildStack;
 
