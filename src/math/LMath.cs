@@ -73,12 +73,23 @@ public static partial class LMath
             return 0;
         }
 
-        return a <= uint.MaxValue ? (int)Sqrt32((uint)a) : unchecked((int)Sqrt64((ulong)a));
+        return a <= MaxExactRootOperand ? ExactRoot(a) : unchecked((int)Sqrt64((ulong)a));
     }
 
     /// <summary>Returns the square root of <paramref name="a"/>, or zero when it is not positive.</summary>
     /// <param name="a">The operand.</param>
-    public static LFloat Sqrt(LFloat a) => a._val <= 0 ? LFloat.zero : new LFloat(true, Sqrt((long)a._val * LFloat.Precision));
+    public static LFloat Sqrt(LFloat a) => a._val <= 0 ? LFloat.zero : new LFloat(true, ExactRoot((long)a._val * LFloat.Precision));
+
+    /// <summary>
+    /// The largest operand below which the truncated double root is the floor root with no correction: the
+    /// operand is exact as a double, and a root r below 2^25.5 is off by far less than the 1/(2r + 2) that
+    /// separates the root of a non-square from the next integer.
+    /// </summary>
+    private const long MaxExactRootOperand = 1L << 51;
+
+    /// <summary>The floor root of 0 ≤ <paramref name="a"/> ≤ <see cref="MaxExactRootOperand"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ExactRoot(long a) => (int)System.Math.Sqrt(a);
 
     /// <summary>Returns <paramref name="a"/> squared through a 64-bit product, truncated.</summary>
     /// <param name="a">The operand.</param>

@@ -43,6 +43,14 @@ public class Dispatcher : IDispatcher
     /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
     private readonly Lock syncRoot;
 
+    /// <summary>
+    /// The name triggered last, as the very string given, with what it reached: a trigger repeated with the
+    /// same string needs no lookup. Valid exactly as long as the entries of <see cref="_reached"/>.
+    /// </summary>
+    private string? _lastName;
+
+    private IEvent[]? _lastReached;
+
     /// <summary>The most names <see cref="_reached"/> keeps before it starts again.</summary>
     private const int MaxReachCount = 1024;
 
@@ -199,7 +207,7 @@ public class Dispatcher : IDispatcher
 
         var merged = new object?[payloads.Length + 1];
         merged[0] = eventName;
-        payloads.CopyTo(merged, 1);
+        new ReadOnlySpan<object?>(payloads).CopyTo(merged.AsSpan(1)); // read-only: a string[] given as payloads is fine
         return merged;
     }
 
@@ -255,19 +263,33 @@ public class Dispatcher : IDispatcher
     /// </summary>
     private IEvent[] GetListeners(string eventName)
     {
-        if (_reached.TryGetValue(eventName, out var reached))
+        if (ReferenceEquals(eventName, _lastName))
         {
-            return reached;
+            return _lastReached!;
         }
 
-        reached = FindListeners(eventName);
-        if (_reached.Count >= MaxReachCount)
+        if (!_reached.TryGetValue(eventName, out var reached))
         {
-            _reached.Clear();
+            reached = FindListeners(eventName);
+            if (_reached.Count >= MaxReachCount)
+            {
+                _reached.Clear();
+            }
+
+            _reached.Add(eventName, reached);
         }
 
-        _reached.Add(eventName, reached);
+        _lastName = eventName;
+        _lastReached = reached;
         return reached;
+    }
+
+    /// <summary>Forgets what every name reached; called whenever a listener is added or removed.</summary>
+    private void ForgetReached()
+    {
+        _reached.Clear();
+        _lastName = null;
+        _lastReached = null;
     }
 
     private IEvent[] FindListeners(string eventName)
@@ -323,7 +345,7 @@ public class Dispatcher : IDispatcher
     private IEvent SetupListen(string eventName, Func<string, object?[], object?> execution, object? group)
     {
         var listener = MakeEvent(eventName, execution, group, isWildcard: false);
-        _reached.Clear();
+        ForgetReached();
         ref var stored = ref CollectionsMarshal.GetValueRefOrAddDefault(listeners, eventName, out _);
         stored = Append(stored ?? [], listener);
         return listener;
@@ -333,7 +355,7 @@ public class Dispatcher : IDispatcher
     {
         // The listener is made before its pattern is stored, so that a failing hook leaves no empty pattern.
         var listener = MakeEvent(eventName, execution, group, isWildcard: true);
-        _reached.Clear();
+        ForgetReached();
         if (wildcardListeners.TryGetValue(eventName, out var wildcard))
         {
             wildcard.Listeners = Append(wildcard.Listeners, listener);
@@ -393,7 +415,7 @@ public class Dispatcher : IDispatcher
             return;
         }
 
-        _reached.Clear();
+        ForgetReached();
         if (rest.Length == 0)
         {
             listeners.Remove(listener.Name);
@@ -412,7 +434,7 @@ public class Dispatcher : IDispatcher
             return;
         }
 
-        _reached.Clear();
+        ForgetReached();
         wildcard.Listeners = rest;
         if (rest.Length == 0)
         {

@@ -188,6 +188,20 @@ public class DispatcherReachTests
     }
 
     [Fact]
+    public void PatternListener_GetsTheNameBeforeThePayloads_AlsoOfAStringArray()
+    {
+        var dispatcher = new Dispatcher();
+        object?[]? seen = null;
+        dispatcher.On("a.*", (_, payloads) => seen = payloads);
+        string[] payloads = ["p", "q"];
+
+        dispatcher.Trigger("a.b", payloads);
+
+        Assert.Equal(["a.b", "p", "q"], seen);
+        Assert.Equal(["p", "q"], payloads);
+    }
+
+    [Fact]
     public void ManyDistinctNames_StillReachTheirListeners()
     {
         var dispatcher = new Dispatcher();
