@@ -97,8 +97,8 @@ public class SquareRootEquivalenceTests
     [InlineData(2251799813685247ul)] // 2^51 - 1
     [InlineData(2251799813685248ul)] // 2^51
     [InlineData(2251799813685249ul)] // 2^51 + 1
-    [InlineData(2251799780130816ul)] // 47453132^2, the last square below 2^51
-    [InlineData(2251799780130815ul)]
+    [InlineData(2251799736609424ul)] // 47453132^2, the last square below 2^51
+    [InlineData(2251799736609423ul)]
     [InlineData(9007199254740991ul)] // 2^53 - 1: the last integer a double holds exactly
     [InlineData(9007199254740993ul)] // 2^53 + 1: rounds to 2^53
     [InlineData(4611686018427387903ul)] // 2^62 - 1

@@ -51,7 +51,9 @@ public partial class Container
 
     private object? MakeCore(string service, object?[] userParams)
     {
-        var entry = GetNameEntry(FormatService(service));
+        // The default formatting is a pure trim, so what a requested string leads to can be remembered for
+        // the string as given; an overriding formatter runs on every make.
+        var entry = hooks.DefaultFormatService ? GetNameEntry(service, format: true) : GetNameEntry(FormatService(service), format: false);
         if (entry.HasInstance)
         {
             return entry.Instance;
@@ -139,6 +141,11 @@ public partial class Container
             return null;
         }
 
+        if (hooks.NoneOverridden && userParams is null or { Length: 0 })
+        {
+            return CreatePlanned(makeServiceBindData, makeServiceType, typePlan ?? ReflectionCache.GetTypePlan(makeServiceType));
+        }
+
         try
         {
             ConstructorPlan? plan;
@@ -190,6 +197,103 @@ public partial class Container
         {
             throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
         }
+    }
+
+    /// <summary>
+    /// <see cref="CreateInstance"/> without user parameters in a container that overrides no hook: the same
+    /// steps in the same order (constructors in declaration order, each parameter from the container or
+    /// from the "@" service of its name or from its default, the first failure kept), with what reflection
+    /// and the default hooks would give read from the type's plan, and the constructor called through its
+    /// compiled invoker.
+    /// </summary>
+    private object? CreatePlanned(Bindable makeServiceBindData, Type makeServiceType, TypePlan typePlan)
+    {
+        try
+        {
+            var constructors = typePlan.Constructors;
+            if (constructors.Length == 0)
+            {
+                return Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, null, null);
+            }
+
+            ExceptionDispatchInfo? firstFailure = null;
+            foreach (var constructor in constructors)
+            {
+                object?[]? args;
+                try
+                {
+                    args = GetPlannedDependencies(makeServiceBindData, constructor);
+                }
+                catch (Exception ex)
+                {
+                    firstFailure ??= ExceptionDispatchInfo.Capture(ex);
+                    continue;
+                }
+
+                var instance = constructor.Invoke(args);
+                if (args is not null)
+                {
+                    // No code but this make ever saw the array: the next build with as many parameters fills it.
+                    Array.Clear(args);
+                    spareArguments = args;
+                }
+
+                return instance;
+            }
+
+            Guard.Requires<AssertException>(firstFailure is not null);
+            firstFailure.Throw();
+            return null;
+        }
+        catch (Exception ex)
+        {
+            throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
+        }
+    }
+
+    /// <summary>
+    /// The default <see cref="GetDependencies(Bindable, ParameterInfo[], object?[])"/> without user parameters:
+    /// no table, compact or positional step can give a value, so each parameter comes from the container.
+    /// </summary>
+    private object?[]? GetPlannedDependencies(Bindable makeServiceBindData, ConstructorPlan plan)
+    {
+        var baseParams = plan.Parameters;
+        if (baseParams.Length == 0)
+        {
+            return null;
+        }
+
+        object?[] results;
+        if (spareArguments is { } spare && spare.Length == baseParams.Length)
+        {
+            spareArguments = null;
+            results = spare;
+        }
+        else
+        {
+            results = new object?[baseParams.Length];
+        }
+
+        for (var i = 0; i < baseParams.Length; i++)
+        {
+            var baseParam = baseParams[i];
+            var needService = plan.DefaultNeeds[i];
+            var param = plan.IsClassOrInterface[i]
+                ? ResloveClass(makeServiceBindData, needService, baseParam)
+                : ResolvePrimitive(makeServiceBindData, needService, baseParam);
+
+            var type = plan.ParameterTypes[i];
+            if (param is not null && param.GetType() != type && !type.IsInstanceOfType(param))
+            {
+                throw new UnresolvableException(
+                    "[" + makeServiceBindData.Service + "] Params inject type must be [" + type
+                    + "] , But instance is [" + param.GetType() + "] Make service is [" + needService + "].");
+            }
+
+            results[i] = param;
+        }
+
+        return results;
     }
 
     /// <summary>Tells whether the type counts as a basic value: null, a primitive type or the string type.</summary>

@@ -519,14 +519,17 @@ public partial class Container : IContainer
         }
     }
 
-    /// <summary>Looks up what a formatted name leads to, through <see cref="nameCache"/>.</summary>
-    private NameEntry GetNameEntry(string formatted)
+    /// <summary>Looks up what a name leads to, through <see cref="nameCache"/>.</summary>
+    /// <param name="requested">The name, formatted already unless <paramref name="format"/> is set.</param>
+    /// <param name="format">True to format the name with the default formatting (a trim) on a miss.</param>
+    private NameEntry GetNameEntry(string requested, bool format)
     {
-        if (nameCache.TryGetValue(new NameKey(formatted), out var entry))
+        if (nameCache.TryGetValue(new NameKey(requested), out var entry))
         {
             return entry;
         }
 
+        var formatted = format ? requested.Trim() : requested;
         var name = aliases.TryGetValue(formatted, out var alias) ? alias : formatted;
         var hasInstance = instances.TryGetValue(name, out var instance);
         binds.TryGetValue(name, out var bindData);
@@ -537,7 +540,7 @@ public partial class Container : IContainer
             nameCache.Clear();
         }
 
-        nameCache.Add(new NameKey(formatted), entry);
+        nameCache.Add(new NameKey(requested), entry);
         return entry;
     }
 
