@@ -222,7 +222,7 @@ public partial class Container
                 object?[]? args;
                 try
                 {
-                    args = GetPlannedDependencies(makeServiceBindData, constructor);
+                    args = GetPlannedDependencies(makeServiceBindData, typePlan, constructor);
                 }
                 catch (Exception ex)
                 {
@@ -255,7 +255,7 @@ public partial class Container
     /// The default <see cref="GetDependencies(Bindable, ParameterInfo[], object?[])"/> without user parameters:
     /// no table, compact or positional step can give a value, so each parameter comes from the container.
     /// </summary>
-    private object?[]? GetPlannedDependencies(Bindable makeServiceBindData, ConstructorPlan plan)
+    private object?[]? GetPlannedDependencies(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan plan)
     {
         var baseParams = plan.Parameters;
         if (baseParams.Length == 0)
@@ -278,9 +278,21 @@ public partial class Container
         {
             var baseParam = baseParams[i];
             var needService = plan.DefaultNeeds[i];
-            var param = plan.IsClassOrInterface[i]
-                ? ResloveClass(makeServiceBindData, needService, baseParam)
-                : ResolvePrimitive(makeServiceBindData, needService, baseParam);
+            object? param;
+            if (!plan.IsClassOrInterface[i])
+            {
+                param = ResolvePrimitive(makeServiceBindData, needService, baseParam);
+            }
+            else if (makeServiceBindData is BindData bindData
+                && ReferenceEquals(bindData.Owner, this)
+                && ReferenceEquals(bindData.GetContextual(needService), needService))
+            {
+                param = ResolveClassPlanned(bindData, typePlan, plan.FirstSlot + i, needService, baseParam);
+            }
+            else
+            {
+                param = ResloveClass(makeServiceBindData, needService, baseParam);
+            }
 
             var type = plan.ParameterTypes[i];
             if (param is not null && param.GetType() != type && !type.IsInstanceOfType(param))
@@ -294,6 +306,42 @@ public partial class Container
         }
 
         return results;
+    }
+
+    /// <summary>
+    /// The default <see cref="ResloveClass"/> for a parameter of a binding of this container, with what the
+    /// needed name leads to remembered in the binding's slot for the parameter while the names stay unchanged.
+    /// </summary>
+    private object? ResolveClassPlanned(BindData bindData, TypePlan typePlan, int slot, string service, ParameterInfo baseParam)
+    {
+        try
+        {
+            // Make(service) while the lock is held: the entry is looked up, or taken from the slot, right
+            // before it is used, since a make in between may change what names lead to.
+            var entry = bindData.GetPlanned(typePlan, slot, _namesVersion);
+            if (entry is null)
+            {
+                entry = GetNameEntry(service, format: true);
+                bindData.SetPlanned(typePlan, slot, _namesVersion, entry);
+            }
+
+            return entry.HasInstance ? entry.Instance : Resolve(entry, []);
+        }
+        catch (UnresolvableException)
+        {
+            var instance = SpeculationServiceByParamName(bindData, baseParam.Name ?? string.Empty, baseParam.ParameterType);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            if (baseParam.IsOptional)
+            {
+                return ReflectionCache.GetDefaultValue(baseParam);
+            }
+
+            throw;
+        }
     }
 
     /// <summary>Tells whether the type counts as a basic value: null, a primitive type or the string type.</summary>

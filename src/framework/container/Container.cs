@@ -80,6 +80,22 @@ public partial class Container : IContainer
     /// <summary>Counts changes of <see cref="binds"/>, so that type factories can keep the binding they found.</summary>
     private int bindsVersion;
 
+    /// <summary>
+    /// The names looked up last, as the very strings given, with their entries: a make needs a few names
+    /// again and again (the service and those of its constructor's parameters), found here by a compare of
+    /// references before <see cref="nameCache"/> hashes anything. Emptied with <see cref="nameCache"/>.
+    /// </summary>
+    private readonly string?[] _recentNames = new string?[RecentCount];
+
+    private readonly NameEntry?[] _recentEntries = new NameEntry?[RecentCount];
+
+    private int _recentNext;
+
+    /// <summary>Counts every emptying of <see cref="nameCache"/>: a remembered entry is current while it stays the same.</summary>
+    private int _namesVersion;
+
+    private const int RecentCount = 8;
+
     /// <summary>The most names <see cref="nameCache"/> holds before it starts again.</summary>
     private const int MaxNameCacheCount = 1024;
 
@@ -513,6 +529,9 @@ public partial class Container : IContainer
     private void OnNamesChanged(bool bindsChanged = false)
     {
         nameCache.Clear();
+        Array.Clear(_recentNames);
+        Array.Clear(_recentEntries);
+        _namesVersion++;
         if (bindsChanged)
         {
             bindsVersion++;
@@ -523,6 +542,24 @@ public partial class Container : IContainer
     /// <param name="requested">The name, formatted already unless <paramref name="format"/> is set.</param>
     /// <param name="format">True to format the name with the default formatting (a trim) on a miss.</param>
     private NameEntry GetNameEntry(string requested, bool format)
+    {
+        var recent = _recentNames;
+        for (var i = 0; i < recent.Length; i++)
+        {
+            if (ReferenceEquals(recent[i], requested))
+            {
+                return _recentEntries[i]!;
+            }
+        }
+
+        var entry = FindNameEntry(requested, format);
+        var at = _recentNext++ & (RecentCount - 1);
+        _recentEntries[at] = entry;
+        recent[at] = requested;
+        return entry;
+    }
+
+    private NameEntry FindNameEntry(string requested, bool format)
     {
         if (nameCache.TryGetValue(new NameKey(requested), out var entry))
         {
@@ -537,6 +574,7 @@ public partial class Container : IContainer
 
         if (nameCache.Count >= MaxNameCacheCount)
         {
+            // Entries stay valid: only their memo goes.
             nameCache.Clear();
         }
 

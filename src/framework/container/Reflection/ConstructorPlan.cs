@@ -54,6 +54,9 @@ internal sealed class ConstructorPlan
     /// <summary>Whether each parameter's type is a class or an interface.</summary>
     public bool[] IsClassOrInterface { get; }
 
+    /// <summary>The slot of the first parameter among those of every constructor of the type (<see cref="TypePlan.SlotCount"/>).</summary>
+    public int FirstSlot { get; set; }
+
     /// <summary>The service each parameter needs when the container's naming hooks are the default ones.</summary>
     public string[] DefaultNeeds { get; }
 
