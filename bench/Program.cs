@@ -15,7 +15,10 @@ public static class Program
                 return Socket.KcpLoopbackMeasurement.RunPeer();
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
+        var quick = args.Contains(BenchConfig.QuickOption);
+        var config = quick ? BenchConfig.CreateQuick() : BenchConfig.Create();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
+            .Run(args.Where(arg => arg != BenchConfig.QuickOption).ToArray(), config);
         return 0;
     }
 }
