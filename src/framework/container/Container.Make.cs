@@ -10,15 +10,15 @@ public partial class Container
     /// The constructor the protected <see cref="GetConstructorsInjectParams"/> filled last, with its arguments, so
     /// that the build uses the constructor the arguments were filled for.
     /// </summary>
-    private ConstructorPlan? chosenConstructor;
+    private ConstructorPlan? _chosenConstructor;
 
-    private object?[]? chosenArguments;
+    private object?[]? _chosenArguments;
 
     /// <summary>
     /// An argument array of the default constructor choice that has been passed to its constructor and emptied;
     /// no other code ever saw it, so the next build with as many parameters fills it again.
     /// </summary>
-    private object?[]? spareArguments;
+    private object?[]? _spareArguments;
 
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
@@ -53,7 +53,7 @@ public partial class Container
     {
         // The default formatting is a pure trim, so what a requested string leads to can be remembered for
         // the string as given; an overriding formatter runs on every make.
-        var entry = hooks.DefaultFormatService ? GetNameEntry(service, format: true) : GetNameEntry(FormatService(service), format: false);
+        var entry = _hooks.DefaultFormatService ? GetNameEntry(service, format: true) : GetNameEntry(FormatService(service), format: false);
         if (entry.HasInstance)
         {
             return entry.Instance;
@@ -135,13 +135,13 @@ public partial class Container
 
     private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, TypePlan? typePlan = null)
     {
-        var unable = typePlan is not null && hooks.DefaultIsUnableType ? typePlan.IsUnable : IsUnableType(makeServiceType);
+        var unable = typePlan is not null && _hooks.DefaultIsUnableType ? typePlan.IsUnable : IsUnableType(makeServiceType);
         if (unable || makeServiceType is null)
         {
             return null;
         }
 
-        if (hooks.NoneOverridden && userParams is null or { Length: 0 })
+        if (_hooks.NoneOverridden && userParams is null or { Length: 0 })
         {
             return CreatePlanned(makeServiceBindData, makeServiceType, typePlan ?? ReflectionCache.GetTypePlan(makeServiceType));
         }
@@ -150,7 +150,7 @@ public partial class Container
         {
             ConstructorPlan? plan;
             object?[]? args;
-            if (hooks.DefaultConstructorChoice)
+            if (_hooks.DefaultConstructorChoice)
             {
                 args = ChooseConstructor(makeServiceBindData, typePlan ?? ReflectionCache.GetTypePlan(makeServiceType), userParams, out plan);
             }
@@ -160,9 +160,9 @@ public partial class Container
 
                 // The default choice remembers its constructor; for any other, the platform looks for one that
                 // accepts the arguments.
-                plan = ReferenceEquals(chosenArguments, args) ? chosenConstructor : null;
-                chosenConstructor = null;
-                chosenArguments = null;
+                plan = ReferenceEquals(_chosenArguments, args) ? _chosenConstructor : null;
+                _chosenConstructor = null;
+                _chosenArguments = null;
             }
 
             if (plan is not null && plan.DeclaringType != makeServiceType)
@@ -180,10 +180,10 @@ public partial class Container
                 var instance = plan.Invoke(args);
 
                 // Only the default steps from the choice to here held these arguments.
-                if (hooks.DefaultConstructorChoice && hooks.DefaultDependencies)
+                if (_hooks.DefaultConstructorChoice && _hooks.DefaultDependencies)
                 {
                     Array.Clear(args);
-                    spareArguments = args;
+                    _spareArguments = args;
                 }
 
                 return instance;
@@ -235,7 +235,7 @@ public partial class Container
                 {
                     // No code but this make ever saw the array: the next build with as many parameters fills it.
                     Array.Clear(args);
-                    spareArguments = args;
+                    _spareArguments = args;
                 }
 
                 return instance;
@@ -264,9 +264,9 @@ public partial class Container
         }
 
         object?[] results;
-        if (spareArguments is { } spare && spare.Length == baseParams.Length)
+        if (_spareArguments is { } spare && spare.Length == baseParams.Length)
         {
-            spareArguments = null;
+            _spareArguments = null;
             results = spare;
         }
         else
@@ -678,9 +678,9 @@ public partial class Container
         }
 
         object?[] results;
-        if (plan is not null && spareArguments is { } spare && spare.Length == baseParams.Length)
+        if (plan is not null && _spareArguments is { } spare && spare.Length == baseParams.Length)
         {
-            spareArguments = null;
+            _spareArguments = null;
             results = spare;
         }
         else
@@ -703,7 +703,7 @@ public partial class Container
             }
 
             // The default user-parameter steps give nothing once no user parameter is left.
-            if (userParams is { Length: > 0 } || !hooks.DefaultUserParams)
+            if (userParams is { Length: > 0 } || !_hooks.DefaultUserParams)
             {
                 param ??= GetCompactInjectUserParams(baseParam, ref userParams);
                 param ??= GetDependenciesFromUserParams(baseParam, ref userParams);
@@ -712,7 +712,7 @@ public partial class Container
             var fromUser = param is not null;
             if (!fromUser)
             {
-                needService = plan is not null && hooks.DefaultParamNeedsService
+                needService = plan is not null && _hooks.DefaultParamNeedsService
                     ? ParamNeedsService(baseParam, plan.InjectAliases[i])
                     : GetParamNeedsService(baseParam);
                 var isClass = plan?.IsClassOrInterface[i] ?? ReflectionCache.IsClassOrInterface(baseParam.ParameterType);
@@ -721,7 +721,7 @@ public partial class Container
                     : ResolvePrimitive(makeServiceBindData, needService, baseParam);
             }
 
-            var canInject = hooks.DefaultCanInject
+            var canInject = _hooks.DefaultCanInject
                 ? param is null || baseParam.ParameterType.IsInstanceOfType(param)
                 : CanInject(baseParam.ParameterType, param);
             if (!canInject)
@@ -751,8 +751,8 @@ public partial class Container
     protected virtual object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
     {
         var args = ChooseConstructor(makeServiceBindData, ReflectionCache.GetTypePlan(makeServiceType), userParams, out var chosen);
-        chosenConstructor = chosen;
-        chosenArguments = args;
+        _chosenConstructor = chosen;
+        _chosenArguments = args;
         return args;
     }
 
@@ -771,7 +771,7 @@ public partial class Container
         {
             try
             {
-                var args = hooks.DefaultDependencies
+                var args = _hooks.DefaultDependencies
                     ? GetDependencies(makeServiceBindData, constructor.Parameters, userParams, constructor)
                     : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
                 chosen = constructor;
