@@ -17,7 +17,10 @@ public static class Program
                 return Socket.KcpFloodMeasurement.Run(args);
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
+        var quick = args.Contains(BenchConfig.QuickOption);
+        var config = quick ? BenchConfig.CreateQuick() : BenchConfig.Create();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
+            .Run(args.Where(arg => arg != BenchConfig.QuickOption).ToArray(), config);
         return 0;
     }
 }
