@@ -10,7 +10,9 @@ namespace Quillon.Engine;
 public sealed class GameEngine : IDisposable
 {
     [ThreadStatic]
+#pragma warning disable IDE1006 // thread-static fields take the t_ prefix
     private static GameEngine? t_current;
+#pragma warning restore IDE1006
 
     private static readonly object s_runningLock = new();
     private static int s_unobservedHooked;

@@ -76,14 +76,14 @@ internal sealed class SampleGame : Component
     private void Draw(Canvas canvas)
     {
         // The arena fills the surface below the launcher's labels, with room for the status line.
-        const float left = 40, top = 160, bottom = 70;
-        float width = canvas.Width - 2 * left, height = canvas.Height - top - bottom;
+        const float Left = 40, Top = 160, Bottom = 70;
+        float width = canvas.Width - 2 * Left, height = canvas.Height - Top - Bottom;
         var arena = _bodies.Arena;
         float scale = MathF.Min(width / arena.width.ToFloat(), height / arena.height.ToFloat());
-        float ox = left - arena.x.ToFloat() * scale, oy = top - arena.y.ToFloat() * scale;
+        float ox = Left - arena.x.ToFloat() * scale, oy = Top - arena.y.ToFloat() * scale;
 
-        canvas.DrawRectangle(left - 3, top - 3, arena.width.ToFloat() * scale + 6, arena.height.ToFloat() * scale + 6, s_wallColor);
-        canvas.DrawRectangle(left, top, arena.width.ToFloat() * scale, arena.height.ToFloat() * scale, s_arenaColor);
+        canvas.DrawRectangle(Left - 3, Top - 3, arena.width.ToFloat() * scale + 6, arena.height.ToFloat() * scale + 6, s_wallColor);
+        canvas.DrawRectangle(Left, Top, arena.width.ToFloat() * scale, arena.height.ToFloat() * scale, s_arenaColor);
 
         var positions = _bodies.Positions;
         var radii = _bodies.Radii;
@@ -93,6 +93,6 @@ internal sealed class SampleGame : Component
             canvas.DrawCircle(center, radii[i].ToFloat() * scale, s_palette[i % s_palette.Length]);
         }
 
-        canvas.DrawText(StatusLine, new Vector2(left, top + arena.height.ToFloat() * scale + 18), 24, Color.White);
+        canvas.DrawText(StatusLine, new Vector2(Left, Top + arena.height.ToFloat() * scale + 18), 24, Color.White);
     }
 }

@@ -18,9 +18,9 @@ public class SDKYar
     /// <summary>Store sign-ins ask for no permissions beyond the account itself.</summary>
     private static readonly string[] s_noPermissions = [];
 
-#pragma warning disable CS0169 // kept for a channel's sign-in event; nothing sets or reads it yet
+#pragma warning disable CS0169, IDE0044, IDE0051, IDE1006 // the documented sign-in event field; nothing sets or reads it yet
     private Action<bool, WebForm>? loginFinish;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0044, IDE0051, IDE1006
 
     /// <summary>Makes an instance; every operation is static, so there is nothing to hold.</summary>
     public SDKYar()

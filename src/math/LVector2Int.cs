@@ -6,6 +6,7 @@ namespace FixedPoint.Math;
 /// <summary>A 2D vector of plain 32-bit integers; all component arithmetic wraps.</summary>
 public struct LVector2Int : IEquatable<LVector2Int>
 {
+#pragma warning disable IDE1006 // the documented names of the components and the named vectors
     private int m_X;
     private int m_Y;
 
@@ -15,6 +16,7 @@ public struct LVector2Int : IEquatable<LVector2Int>
     private static readonly LVector2Int s_Down = new(0, -1);
     private static readonly LVector2Int s_Left = new(-1, 0);
     private static readonly LVector2Int s_Right = new(1, 0);
+#pragma warning restore IDE1006
 
     /// <summary>Makes a vector from its components.</summary>
     public LVector2Int(int x, int y)

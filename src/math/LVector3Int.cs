@@ -6,6 +6,7 @@ namespace FixedPoint.Math;
 /// <summary>A 3D vector of plain 32-bit integers; all component arithmetic wraps.</summary>
 public struct LVector3Int : IEquatable<LVector3Int>
 {
+#pragma warning disable IDE1006 // the documented names of the components and the named vectors
     private int m_X;
     private int m_Y;
     private int m_Z;
@@ -16,6 +17,7 @@ public struct LVector3Int : IEquatable<LVector3Int>
     private static readonly LVector3Int s_Down = new(0, -1, 0);
     private static readonly LVector3Int s_Left = new(-1, 0, 0);
     private static readonly LVector3Int s_Right = new(1, 0, 0);
+#pragma warning restore IDE1006
 
     /// <summary>Makes a vector from its components.</summary>
     public LVector3Int(int x, int y, int z)

@@ -17,21 +17,21 @@ public class Random
     }
 
     /// <summary>Takes one step and returns a number from 0 to 0.999 (raw output modulo 1000).</summary>
-    public LFloat value => new(true, (int)(Lcg.Step(ref randSeed) % LFloat.Precision));
+    public LFloat value => Lcg.Value(ref randSeed);
 
     /// <summary>Takes one step and returns its 32-bit output.</summary>
-    public uint Next() => Lcg.Step(ref randSeed);
+    public uint Next() => Lcg.Next(ref randSeed);
 
     /// <summary>Takes one step and returns its output modulo <paramref name="max"/>; 0 gives the output itself.</summary>
     /// <param name="max">The exclusive upper bound.</param>
-    public uint Next(uint max) => Lcg.Remainder(Lcg.Step(ref randSeed), max);
+    public uint Next(uint max) => Lcg.Next(ref randSeed, max);
 
     /// <summary>
     /// Takes one step and returns its output's remainder by <paramref name="max"/>, which is non-negative for
     /// every non-zero <paramref name="max"/>; 0 gives the output reinterpreted as a signed number.
     /// </summary>
     /// <param name="max">The bound; its sign is ignored.</param>
-    public int Next(int max) => Lcg.Remainder(Lcg.Step(ref randSeed), max);
+    public int Next(int max) => Lcg.Next(ref randSeed, max);
 
     /// <summary>
     /// Takes one step and returns <paramref name="min"/> plus its output modulo <c>max - min</c> (wrapping);
@@ -40,15 +40,7 @@ public class Random
     /// <param name="min">The inclusive lower bound.</param>
     /// <param name="max">The exclusive upper bound.</param>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="max"/> is below <paramref name="min"/>; no step is taken.</exception>
-    public uint Range(uint min, uint max)
-    {
-        if (max < min)
-        {
-            Lcg.ThrowMinGreaterThanMax(Lcg.Text(min), Lcg.Text(max));
-        }
-
-        return unchecked(min + Lcg.Remainder(Lcg.Step(ref randSeed), max - min));
-    }
+    public uint Range(uint min, uint max) => Lcg.Range(ref randSeed, min, max);
 
     /// <summary>
     /// Returns a number from <paramref name="min"/> to <c>max - 1</c>; when <paramref name="min"/> is not below
@@ -56,15 +48,7 @@ public class Random
     /// </summary>
     /// <param name="min">The inclusive lower bound.</param>
     /// <param name="max">The exclusive upper bound.</param>
-    public int Range(int min, int max)
-    {
-        if (min >= unchecked(max - 1))
-        {
-            return min;
-        }
-
-        return unchecked(min + Lcg.Remainder(Lcg.Step(ref randSeed), max - min));
-    }
+    public int Range(int min, int max) => Lcg.Range(ref randSeed, min, max);
 
     /// <summary>
     /// Takes one step and returns <paramref name="min"/> plus the output modulo the raw difference
@@ -73,14 +57,5 @@ public class Random
     /// <param name="min">The inclusive lower bound.</param>
     /// <param name="max">The exclusive upper bound.</param>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="max"/> is below <paramref name="min"/>; no step is taken.</exception>
-    public LFloat Range(LFloat min, LFloat max)
-    {
-        if (max._val < min._val)
-        {
-            Lcg.ThrowMinGreaterThanMax(min.ToString(), max.ToString());
-        }
-
-        var span = unchecked((uint)(max._val - min._val));
-        return new LFloat(true, unchecked((int)((uint)min._val + Lcg.Remainder(Lcg.Step(ref randSeed), span))));
-    }
+    public LFloat Range(LFloat min, LFloat max) => Lcg.Range(ref randSeed, min, max);
 }

@@ -32,7 +32,7 @@ public sealed class InitTests
         Assert.True(returnedFirst);
         Assert.Equal(1, calls);
         Assert.Equal(rig.MainThreadId, callbackThread);
-        Assert.True(clock.Elapsed >= SDKYar.InitWait - TimeSpan.FromMilliseconds(20), $"called back after {clock.Elapsed}");
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(500 - 20), $"called back after {clock.Elapsed}");
         StoreConfig config = rig.Store.Config!;
         Assert.Equal(
             (LoginRig.ClientId, LoginRig.ClientToken, LoginRig.ServerUrl, StoreRegion.MainlandChina),
@@ -49,7 +49,7 @@ public sealed class InitTests
 
         rig.RunOnMainThread(() => SDKYar.InitAsync(LoginRig.ClientId, LoginRig.ClientToken, LoginRig.ServerUrl, null));
 
-        Assert.True(clock.Elapsed >= SDKYar.InitWait - TimeSpan.FromMilliseconds(20), $"ended after {clock.Elapsed}");
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(500 - 20), $"ended after {clock.Elapsed}");
         Assert.True(rig.Store.IsInitialized);
         Assert.Empty(rig.InfoLines);
         Assert.Empty(rig.ErrorLines);
@@ -75,7 +75,7 @@ public sealed class InitTests
         rig.Post(() => SDKYar.Init(clientId, LoginRig.ClientToken, LoginRig.ServerUrl, () => called = true));
 
         Assert.True(rig.RunUntil(() => rig.ErrorLines.Count > 0), "the failure was not logged");
-        Assert.False(rig.Engine.RunUntil(() => called, SDKYar.InitWait * 2));
+        Assert.False(rig.Engine.RunUntil(() => called, TimeSpan.FromSeconds(1)));
         Assert.Contains(message, Assert.Single(rig.ErrorLines));
         Assert.Empty(rig.InfoLines);
         Assert.False(rig.Store.IsInitialized);

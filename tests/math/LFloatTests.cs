@@ -7,6 +7,8 @@ public class LFloatTests
     private const int Min = int.MinValue;
     private const int Max = int.MaxValue;
 
+    private static readonly int[] s_edgeDivisors = [0, 1, -1, 2, -2, 999, 1000, -1000, 2147483, -2147484, 2147484, Max, Min, Max - 1, Min + 1, 268435456, 33554432];
+
     private static LFloat R(int raw) => new(true, raw);
 
     [Fact]
@@ -54,10 +56,16 @@ public class LFloatTests
         Assert.Equal(expected, new LFloat((long)val)._val);
     }
 
-    [Fact]
-    public void Constructor_Whole64_KeepsLow32BitsOfProduct()
+    [Theory]
+    [InlineData(5_000_000_000L, 658067456)]
+    [InlineData(2147484L, -2147483296)]
+    [InlineData(-1L, -1000)]
+    [InlineData(0x1_0000_0000L, 0)]
+    [InlineData(long.MinValue, 0)]
+    public void Whole64_KeepsLow32BitsOfProduct(long val, int expected)
     {
-        Assert.Equal(unchecked((int)(5_000_000_000L * 1000)), new LFloat(5_000_000_000L)._val);
+        Assert.Equal(expected, new LFloat(val)._val);
+        Assert.Equal(expected, ((LFloat)val)._val);
     }
 
     [Theory]
@@ -67,7 +75,7 @@ public class LFloatTests
     public void Add_Wraps(int a, int b, int expected)
     {
         Assert.Equal(expected, (R(a) + R(b))._val);
-        Assert.Equal(unchecked(a - (-b)), (R(a) - R(-b))._val);
+        Assert.Equal(expected, (R(a) - R(-b))._val);
     }
 
     [Theory]
@@ -98,21 +106,64 @@ public class LFloatTests
         Assert.Equal(expected, (R(a) / R(b))._val);
     }
 
-    [Fact]
-    public void Divide_MatchesThe64BitDefinitionOnEdgeOperands()
+    // Each row: a, then raw (R(a) / R(b)) and raw (a / R(b)) for every b of s_edgeDivisors in order.
+    // 268435456 * 1000 and 33554432 * 1000000 wrap to int.MinValue, which is then divided by -1.
+    [Theory]
+    [InlineData(0,
+        new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(1,
+        new[] { 0, 1000, -1000, 500, -500, 1, 1, -1, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 1000000, -1000000, 500000, -500000, 1001, 1000, -1000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(-1,
+        new[] { 0, -1000, 1000, -500, 500, -1, -1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, -1000000, 1000000, -500000, 500000, -1001, -1000, 1000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(2,
+        new[] { 0, 2000, -2000, 1000, -1000, 2, 2, -2, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 2000000, -2000000, 1000000, -1000000, 2002, 2000, -2000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(-2,
+        new[] { 0, -2000, 2000, -1000, 1000, -2, -2, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, -2000000, 2000000, -1000000, 1000000, -2002, -2000, 2000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(999,
+        new[] { 0, 999000, -999000, 499500, -499500, 1000, 999, -999, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 999000000, -999000000, 499500000, -499500000, 1000000, 999000, -999000, 465, -465, 465, 0, 0, 0, 0, 3, 29 })]
+    [InlineData(1000,
+        new[] { 0, 1000000, -1000000, 500000, -500000, 1001, 1000, -1000, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 1000000000, -1000000000, 500000000, -500000000, 1001001, 1000000, -1000000, 465, -465, 465, 0, 0, 0, 0, 3, 29 })]
+    [InlineData(-1000,
+        new[] { 0, -1000000, 1000000, -500000, 500000, -1001, -1000, 1000, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, -1000000000, 1000000000, -500000000, 500000000, -1001001, -1000000, 1000000, -465, 465, -465, 0, 0, 0, 0, -3, -29 })]
+    [InlineData(2147483,
+        new[] { 0, 2147483000, -2147483000, 1073741500, -1073741500, 2149632, 2147483, -2147483, 1000, -999, 999, 0, 0, 0, 0, 7, 63 },
+        new[] { 0, -648000, 648000, -324000, 324000, -648, -648, 648, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(-2147484,
+        new[] { 0, 2147483296, -2147483296, 1073741648, -1073741648, 2149632, 2147483, -2147483, 1000, -999, 999, 0, 0, 0, 0, 7, 63 },
+        new[] { 0, -352000, 352000, -176000, 176000, -352, -352, 352, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(2147484,
+        new[] { 0, -2147483296, 2147483296, -1073741648, 1073741648, -2149632, -2147483, 2147483, -1000, 999, -999, 0, 0, 0, 0, -7, -63 },
+        new[] { 0, 352000, -352000, 176000, -176000, 352, 352, -352, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(Max,
+        new[] { 0, -1000, 1000, -500, 500, -1, -1, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, -1000000, 1000000, -500000, 500000, -1001, -1000, 1000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(Min,
+        new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(Max - 1,
+        new[] { 0, -2000, 2000, -1000, 1000, -2, -2, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, -2000000, 2000000, -1000000, 1000000, -2002, -2000, 2000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(Min + 1,
+        new[] { 0, 1000, -1000, 500, -500, 1, 1, -1, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        new[] { 0, 1000000, -1000000, 500000, -500000, 1001, 1000, -1000, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(268435456,
+        new[] { 0, Min, Min, -1073741824, 1073741824, -2149633, -2147483, 2147483, -1000, 999, -999, -1, 1, -1, 1, -8, -64 },
+        new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(33554432,
+        new[] { 0, -805306368, 805306368, -402653184, 402653184, -806112, -805306, 805306, -375, 374, -374, 0, 0, 0, 0, -3, -24 },
+        new[] { 0, Min, Min, -1073741824, 1073741824, -2149633, -2147483, 2147483, -1000, 999, -999, -1, 1, -1, 1, -8, -64 })]
+    public void Divide_OnEdgeOperands(int a, int[] quotients, int[] wholeQuotients)
     {
-        // 268435456 * 1000 and 33554432 * 1000000 wrap to int.MinValue, which is then divided by -1.
-        int[] edges = [0, 1, -1, 2, -2, 999, 1000, -1000, 2147483, -2147484, 2147484, Max, Min, Max - 1, Min + 1, 268435456, 33554432];
-        foreach (var a in edges)
-        {
-            foreach (var b in edges)
-            {
-                var expected = b == 0 ? 0 : unchecked((int)((long)unchecked(a * 1000) / b));
-                Assert.Equal(expected, (R(a) / R(b))._val);
-                var expectedWhole = b == 0 ? 0 : unchecked((int)((long)unchecked(a * 1000000) / b));
-                Assert.Equal(expectedWhole, (a / R(b))._val);
-            }
-        }
+        Assert.Equal(quotients, s_edgeDivisors.Select(b => (R(a) / R(b))._val));
+        Assert.Equal(wholeQuotients, s_edgeDivisors.Select(b => (a / R(b))._val));
     }
 
     [Theory]
@@ -226,7 +277,6 @@ public class LFloatTests
     {
         Assert.Equal(-32768000, ((LFloat)(short)-32768)._val);
         Assert.Equal(-2147483296, ((LFloat)2147484)._val);
-        Assert.Equal(unchecked((int)(5_000_000_000L * 1000)), ((LFloat)5_000_000_000L)._val);
     }
 
     [Theory]
@@ -260,14 +310,17 @@ public class LFloatTests
         Assert.Equal(expected, ((LFloat)v)._val);
     }
 
-    [Fact]
-    public void ToFloatingPoint()
+    [Theory]
+    [InlineData(1234567, 1234.567f, 1234.567)]
+    [InlineData(123456789, 123456.797f, 123456.789)] // the single is the nearest to the single product
+    [InlineData(-500, -0.5f, -0.5)]
+    [InlineData(1, 0.001f, 0.001)]
+    public void ToFloatingPoint(int raw, float expectedSingle, double expectedDouble)
     {
-        Assert.Equal(1234.567f, (float)R(1234567));
-        Assert.Equal(123456.797f, R(123456789).ToFloat());
-        Assert.Equal(123456789 * 0.001, (double)R(123456789));
-        Assert.Equal(123456789 * 0.001, R(123456789).ToDouble());
-        Assert.Equal(-0.5f, R(-500).ToFloat());
+        Assert.Equal(expectedSingle, (float)R(raw));
+        Assert.Equal(expectedSingle, R(raw).ToFloat());
+        Assert.Equal(expectedDouble, (double)R(raw));
+        Assert.Equal(expectedDouble, R(raw).ToDouble());
     }
 
     [Fact]
@@ -275,7 +328,7 @@ public class LFloatTests
     {
         Assert.Equal("1.5000001", R(1500).ToString()); // 1500 * 0.001f rounds up in single precision
         Assert.Equal("-0.5", R(-500).ToString());
-        Assert.Equal(R(123456789).ToFloat().ToString(System.Globalization.CultureInfo.InvariantCulture), R(123456789).ToString());
+        Assert.Equal("123456.8", R(123456789).ToString()); // the shortest text of the single 123456.796875
         Assert.Equal("0", LFloat.zero.ToString());
     }
 

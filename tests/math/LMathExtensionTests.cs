@@ -10,7 +10,7 @@ public class LMathExtensionTests
     {
         Assert.Equal((3000, -4000), Raw(new LVector2Int(3, -4).ToLVector2()));
         Assert.Equal((3000, -4000, 5000), Raw(new LVector3Int(3, -4, 5).ToLVector3()));
-        Assert.Equal((unchecked(2147484 * 1000), 0), Raw(new LVector2Int(2147484, 0).ToLVector2()));
+        Assert.Equal((-2147483296, 0), Raw(new LVector2Int(2147484, 0).ToLVector2())); // x 1000 wraps
         Assert.Equal(new LVector2Int(0, 1), V2(-1, 1500).ToLVector2Int());
         Assert.Equal(new LVector3Int(0, 1, -2), V3(-999, 1999, -2999).ToLVector3Int());
     }
@@ -28,7 +28,7 @@ public class LMathExtensionTests
         Assert.Equal(700, 0.7f.ToLFloat()._val);
         Assert.Equal(int.MaxValue, 3000000f.ToLFloat()._val);
         Assert.Equal(5000, 5.ToLFloat()._val);
-        Assert.Equal(unchecked((int)(5_000_000_000L * 1000)), 5_000_000_000L.ToLFloat()._val);
+        Assert.Equal(658067456, 5_000_000_000L.ToLFloat()._val); // the low 32 bits of the product
     }
 
     [Fact]

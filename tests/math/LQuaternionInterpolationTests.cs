@@ -6,9 +6,9 @@ namespace Quillon.Math.Tests;
 
 public class LQuaternionInterpolationTests
 {
-    private static readonly LQuaternion Q90 = Q(0, 706, 0, 708);
-    private static readonly LQuaternion NegQ90 = Q(0, -706, 0, -708);
-    private static readonly LQuaternion Identity = LQuaternion.identity;
+    private static readonly LQuaternion s_q90 = Q(0, 706, 0, 708);
+    private static readonly LQuaternion s_negQ90 = Q(0, -706, 0, -708);
+    private static readonly LQuaternion s_identity = LQuaternion.identity;
 
     [Theory]
     [InlineData(500, 0, 382, 0, 925)]
@@ -18,14 +18,14 @@ public class LQuaternionInterpolationTests
     [InlineData(-500, 0, 0, 0, 1000)]
     public void Lerp_ClampsT(int t, int x, int y, int z, int w)
     {
-        Assert.Equal((x, y, z, w), Raw(LQuaternion.Lerp(Identity, Q90, F(t))));
-        Assert.Equal((x, y, z, w), Raw(LQuaternion.Lerp(Identity, NegQ90, F(t))));
+        Assert.Equal((x, y, z, w), Raw(LQuaternion.Lerp(s_identity, s_q90, F(t))));
+        Assert.Equal((x, y, z, w), Raw(LQuaternion.Lerp(s_identity, s_negQ90, F(t))));
     }
 
     [Fact]
     public void LerpUnclamped_Extrapolates()
     {
-        Assert.Equal((0, 959, 0, 282), Raw(LQuaternion.LerpUnclamped(Identity, Q90, F(2000))));
+        Assert.Equal((0, 959, 0, 282), Raw(LQuaternion.LerpUnclamped(s_identity, s_q90, F(2000))));
         Assert.Equal((0, 0, 0, 0), Raw(LQuaternion.LerpUnclamped(default, default, F(500))));
     }
 
@@ -35,18 +35,18 @@ public class LQuaternionInterpolationTests
     [InlineData(1000, 0, 705, 0, 706)]
     public void Slerp_AlongTheShorterArc(int t, int x, int y, int z, int w)
     {
-        Assert.Equal((x, y, z, w), Raw(LQuaternion.Slerp(Identity, Q90, F(t))));
-        Assert.Equal((x, y, z, w), Raw(LQuaternion.Slerp(Identity, NegQ90, F(t))));
+        Assert.Equal((x, y, z, w), Raw(LQuaternion.Slerp(s_identity, s_q90, F(t))));
+        Assert.Equal((x, y, z, w), Raw(LQuaternion.Slerp(s_identity, s_negQ90, F(t))));
     }
 
     [Fact]
     public void Slerp_OfEqualRotations()
     {
         // Dot(q90, q90) is 0.999, so the spherical branch runs.
-        Assert.Equal((0, 688, 0, 688), Raw(LQuaternion.Slerp(Q90, Q90, F(500))));
+        Assert.Equal((0, 688, 0, 688), Raw(LQuaternion.Slerp(s_q90, s_q90, F(500))));
         // Dot(identity, identity) is 1: the clamping Lerp runs, even for the unclamped form.
-        Assert.Equal((0, 0, 0, 1000), Raw(LQuaternion.SlerpUnclamped(Identity, Identity, F(3000))));
-        Assert.Equal(LQuaternion.Slerp(Identity, Q90, F(1000)), LQuaternion.Slerp(Identity, Q90, F(5000)));
+        Assert.Equal((0, 0, 0, 1000), Raw(LQuaternion.SlerpUnclamped(s_identity, s_identity, F(3000))));
+        Assert.Equal(LQuaternion.Slerp(s_identity, s_q90, F(1000)), LQuaternion.Slerp(s_identity, s_q90, F(5000)));
     }
 
     [Theory]
@@ -55,14 +55,14 @@ public class LQuaternionInterpolationTests
     [InlineData(180000, 0, 705, 0, 706)]
     public void RotateTowards_TurnsByAtMostTheDelta(int delta, int x, int y, int z, int w)
     {
-        Assert.Equal((x, y, z, w), Raw(LQuaternion.RotateTowards(Identity, Q90, F(delta))));
+        Assert.Equal((x, y, z, w), Raw(LQuaternion.RotateTowards(s_identity, s_q90, F(delta))));
     }
 
     [Fact]
     public void RotateTowards_OfEqualRotations()
     {
-        Assert.Equal(Identity, LQuaternion.RotateTowards(Identity, Identity, F(45000)));
-        Assert.Equal((0, 704, 0, 704), Raw(LQuaternion.RotateTowards(Q90, Q90, F(45000))));
+        Assert.Equal(s_identity, LQuaternion.RotateTowards(s_identity, s_identity, F(45000)));
+        Assert.Equal((0, 704, 0, 704), Raw(LQuaternion.RotateTowards(s_q90, s_q90, F(45000))));
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class LQuaternionInterpolationTests
     public void LookRotation(int fx, int fy, int fz, int x, int y, int z, int w)
     {
         Assert.Equal((x, y, z, w), Raw(LQuaternion.LookRotation(V3(fx, fy, fz))));
-        var q = Identity;
+        var q = s_identity;
         q.SetLookRotation(V3(fx, fy, fz));
         Assert.Equal((x, y, z, w), Raw(q));
     }
@@ -92,7 +92,7 @@ public class LQuaternionInterpolationTests
         Assert.InRange(turned._z, view._z - 5, view._z + 5);
 
         // Upside down: the up vector flips the frame about the view.
-        var flipped = Identity;
+        var flipped = s_identity;
         flipped.SetLookRotation(LVector3.forward, LVector3.down);
         Assert.Equal((0, 0, 1000, 0), Raw(flipped));
     }

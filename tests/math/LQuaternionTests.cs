@@ -6,7 +6,7 @@ namespace Quillon.Math.Tests;
 
 public class LQuaternionTests
 {
-    private static readonly LQuaternion Q90 = Q(0, 706, 0, 708);
+    private static readonly LQuaternion s_q90 = Q(0, 706, 0, 708);
 
     [Fact]
     public void Construction()
@@ -72,7 +72,7 @@ public class LQuaternionTests
     [Fact]
     public void QuaternionToMatrix_OfQuarterTurnAboutY()
     {
-        var m = LQuaternion.QuaternionToMatrix(Q90);
+        var m = LQuaternion.QuaternionToMatrix(s_q90);
         Assert.Equal(new LMatrix33 { m00 = 4, m02 = 999, m11 = 1000, m20 = -999, m22 = 4 }, m);
         Assert.Equal(LMatrix33.identity, LQuaternion.QuaternionToMatrix(LQuaternion.identity));
     }
@@ -101,27 +101,27 @@ public class LQuaternionTests
         Assert.Equal(q, LQuaternion.identity * q);
         Assert.Equal(q, q * LQuaternion.identity);
         var qx = LQuaternion.Euler(F(90000), F(0), F(0));
-        Assert.NotEqual(Q90 * qx, qx * Q90);
-        Assert.Equal((0, 998, 0, 3), Raw(Q90 * Q90)); // two quarter turns: nearly a half turn
+        Assert.NotEqual(s_q90 * qx, qx * s_q90);
+        Assert.Equal((0, 998, 0, 3), Raw(s_q90 * s_q90)); // two quarter turns: nearly a half turn
     }
 
     [Fact]
     public void RotatePoint_TruncatesEachProduct()
     {
-        Assert.Equal((999, 0, 4), Raw(Q90 * V3(0, 0, 1000)));
-        Assert.Equal((4, 0, -999), Raw(Q90 * V3(1000, 0, 0)));
+        Assert.Equal((999, 0, 4), Raw(s_q90 * V3(0, 0, 1000)));
+        Assert.Equal((4, 0, -999), Raw(s_q90 * V3(1000, 0, 0)));
         Assert.Equal(V3(1, 2, 3), LQuaternion.identity * V3(1, 2, 3));
 
-        // Row 0 of Q90's matrix is (0.004, 0, 0.999): each product with 0.001 truncates to 0, their sum does not.
-        Assert.Equal(0, (Q90 * V3(1, 0, 1))._x);
-        Assert.Equal(1, (LQuaternion.QuaternionToMatrix(Q90) * V3(1, 0, 1))._x);
+        // Row 0 of s_q90's matrix is (0.004, 0, 0.999): each product with 0.001 truncates to 0, their sum does not.
+        Assert.Equal(0, (s_q90 * V3(1, 0, 1))._x);
+        Assert.Equal(1, (LQuaternion.QuaternionToMatrix(s_q90) * V3(1, 0, 1))._x);
     }
 
     [Fact]
     public void DotAngleInverse()
     {
-        Assert.Equal(708, LQuaternion.Dot(LQuaternion.identity, Q90)._val);
-        Assert.Equal(89942, LQuaternion.Angle(LQuaternion.identity, Q90)._val);
+        Assert.Equal(708, LQuaternion.Dot(LQuaternion.identity, s_q90)._val);
+        Assert.Equal(89942, LQuaternion.Angle(LQuaternion.identity, s_q90)._val);
         Assert.Equal(89942, LQuaternion.Angle(LQuaternion.identity, Q(0, -706, 0, -708))._val);
         Assert.Equal(0, LQuaternion.Angle(LQuaternion.identity, LQuaternion.identity)._val);
         Assert.Equal((-1, -2, -3, 4), Raw(LQuaternion.Inverse(Q(1, 2, 3, 4))));
@@ -141,7 +141,7 @@ public class LQuaternionTests
     {
         LFloat angle = default;
         LVector3 axis = default;
-        Q90.ToAngleAxis(ref angle, ref axis);
+        s_q90.ToAngleAxis(ref angle, ref axis);
         Assert.Equal(89942, angle._val);
         Assert.Equal((0, 999, 0), Raw(axis));
 
@@ -166,9 +166,9 @@ public class LQuaternionTests
     public void FromToRotation_IsNotAvailable()
     {
         Assert.Equal("Not Available!", Assert.Throws<IndexOutOfRangeException>(() => LQuaternion.FromToRotation(LVector3.up, LVector3.right)).Message);
-        var q = Q90;
+        var q = s_q90;
         Assert.Equal("Not Available!", Assert.Throws<IndexOutOfRangeException>(() => q.SetFromToRotation(LVector3.up, LVector3.right)).Message);
-        Assert.Equal(Q90, q);
+        Assert.Equal(s_q90, q);
     }
 
     [Fact]

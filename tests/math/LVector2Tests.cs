@@ -12,7 +12,7 @@ public class LVector2Tests
         Assert.Equal((3, -4), Raw(new LVector2(false, 3, -4)));
         Assert.Equal((3000, -4000), Raw(new LVector2(3, -4)));
         Assert.Equal((7, 8), Raw(new LVector2(F(7), F(8))));
-        Assert.Equal((unchecked(2147484 * 1000), 0), Raw(new LVector2(2147484, 0)));
+        Assert.Equal((-2147483296, 0), Raw(new LVector2(2147484, 0))); // x 1000 wraps
     }
 
     [Fact]

@@ -148,13 +148,24 @@ public class LVectorIntTests
         Assert.Throws<FormatException>(() => new LVector3Int(1, 2, 3).ToString("D1000000000"));
     }
 
-    [Fact]
-    public void Mathf_MinMaxSqrt()
+    [Theory]
+    [InlineData(1, 2, 1, 2)]
+    [InlineData(2, 1, 1, 2)]
+    [InlineData(-3, -3, -3, -3)]
+    [InlineData(int.MinValue, int.MaxValue, int.MinValue, int.MaxValue)]
+    public void Mathf_MinMax_OfBothVectorTypes(int a, int b, int min, int max)
     {
-        Assert.Equal(1, LVector2Int.Mathf.Min(1, 2));
-        Assert.Equal(2, LVector3Int.Mathf.Max(1, 2));
+        Assert.Equal(min, LVector2Int.Mathf.Min(a, b));
+        Assert.Equal(max, LVector2Int.Mathf.Max(a, b));
+        Assert.Equal(min, LVector3Int.Mathf.Min(a, b));
+        Assert.Equal(max, LVector3Int.Mathf.Max(a, b));
+    }
+
+    [Fact]
+    public void Mathf_Sqrt_IsTheFixedPointRoot_AndZeroBelowZero()
+    {
         Assert.Equal(1414, LVector2Int.Mathf.Sqrt(new LFloat(2))._val);
+        Assert.Equal(3000, LVector3Int.Mathf.Sqrt(new LFloat(9))._val);
         Assert.Equal(0, LVector3Int.Mathf.Sqrt(new LFloat(-2))._val);
-        Assert.NotNull(new LVector2Int.Mathf());
     }
 }

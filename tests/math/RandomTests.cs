@@ -47,19 +47,19 @@ public class RandomTests
     public void Next_WithBounds(string kind)
     {
         var random = new Generator(kind, LRandomSeed);
-        Assert.Equal(55128615u % 7u, random.NextUnsigned(7));
+        Assert.Equal(3u, random.NextUnsigned(7));
         Assert.Equal(2288128484u, random.NextUnsigned(0));
-        Assert.Equal(3805481897u % 10u, random.NextUnsigned(10));
+        Assert.Equal(7u, random.NextUnsigned(10));
 
         random = new Generator(kind, LRandomSeed);
         Assert.Equal(55128615, random.NextSigned(0));
         Assert.Equal(-2006838812, random.NextSigned(0)); // r reinterpreted as signed
-        Assert.Equal((int)(3805481897L % 1000), random.NextSigned(1000));
+        Assert.Equal(897, random.NextSigned(1000));
 
         random = new Generator(kind, LRandomSeed);
         random.NextSigned(-3);
         Assert.Equal(2, random.NextSigned(-3));
-        Assert.Equal((int)(3805481897L % int.MinValue), random.NextSigned(int.MinValue));
+        Assert.Equal(1657998249, random.NextSigned(int.MinValue)); // r mod 2^31, non-negative
     }
 
     [Theory]
@@ -79,9 +79,9 @@ public class RandomTests
     public void RangeSigned_StaysInRange(string kind)
     {
         var random = new Generator(kind, LRandomSeed);
-        Assert.Equal(-10 + (int)(55128615L % 20), random.RangeSigned(-10, 10));
-        Assert.Equal(unchecked(int.MinValue + (int)(2288128484L % -1)), random.RangeSigned(int.MinValue, int.MaxValue));
-        Assert.Equal(unchecked(int.MinValue + (int)3805481897u), random.RangeSigned(int.MinValue, int.MinValue)); // d = 0: min + r, wrapping
+        Assert.Equal(5, random.RangeSigned(-10, 10));
+        Assert.Equal(int.MinValue, random.RangeSigned(int.MinValue, int.MaxValue)); // d wraps to -1: remainder 0
+        Assert.Equal(1657998249, random.RangeSigned(int.MinValue, int.MinValue)); // d = 0: min + r, wrapping
     }
 
     [Theory]
@@ -90,8 +90,8 @@ public class RandomTests
     {
         var random = new Generator(kind, LRandomSeed);
         Assert.Equal(55128620u, random.RangeUnsigned(5, 5)); // max = min: min + r
-        Assert.Equal(10u + 2288128484u % 90u, random.RangeUnsigned(10, 100));
-        Assert.Equal(unchecked(uint.MaxValue + 3805481897u), random.RangeUnsigned(uint.MaxValue, uint.MaxValue));
+        Assert.Equal(84u, random.RangeUnsigned(10, 100));
+        Assert.Equal(3805481896u, random.RangeUnsigned(uint.MaxValue, uint.MaxValue)); // min + r wraps
     }
 
     [Theory]

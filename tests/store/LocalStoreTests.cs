@@ -4,7 +4,7 @@ namespace Quillon.Store.Tests;
 
 public sealed class LocalStoreTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(20);
 
     private static StoreConfig Demo(string clientId = "demo-client", string clientToken = "demo-token", string serverUrl = "https://127.0.0.1:9443/") =>
         new() { ClientId = clientId, ClientToken = clientToken, ServerUrl = serverUrl, Region = StoreRegion.MainlandChina };
@@ -23,10 +23,10 @@ public sealed class LocalStoreTests
         {
             StoreSdk.Init(Demo());
 
-            StoreUser first = await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(Wait);
-            StoreAccessToken a = (await StoreSdk.GetAccessTokenAsync().WaitAsync(Wait))!;
-            StoreUser second = await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(Wait);
-            StoreAccessToken b = (await StoreSdk.GetAccessTokenAsync().WaitAsync(Wait))!;
+            StoreUser first = await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(s_wait);
+            StoreAccessToken a = (await StoreSdk.GetAccessTokenAsync().WaitAsync(s_wait))!;
+            StoreUser second = await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(s_wait);
+            StoreAccessToken b = (await StoreSdk.GetAccessTokenAsync().WaitAsync(s_wait))!;
 
             Assert.Equal(LocalStore.DefaultAccountId, first.Id);
             Assert.Equal(first.Id, second.Id);
@@ -61,7 +61,7 @@ public sealed class LocalStoreTests
         var (store, scope) = NewStore();
         using (scope)
         {
-            Assert.Same(store, await Task.Run(() => StoreSdk.Store).WaitAsync(Wait));
+            Assert.Same(store, await Task.Run(() => StoreSdk.Store).WaitAsync(s_wait));
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class LocalStoreTests
         var (_, scope) = NewStore();
         using (scope)
         {
-            var e = await Assert.ThrowsAsync<StoreException>(() => Call(call).WaitAsync(Wait));
+            var e = await Assert.ThrowsAsync<StoreException>(() => Call(call).WaitAsync(s_wait));
             Assert.Equal(StoreErrorCodes.NotInitialized, e.Code);
         }
     }
@@ -106,10 +106,10 @@ public sealed class LocalStoreTests
                 Task task = Call(call);
                 doneAtReturn = task.IsCompleted;
                 var finished = task.ContinueWith(_ => finisher = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
-                finished.Wait(Wait);
+                finished.Wait(s_wait);
             });
             thread.Start();
-            Assert.True(thread.Join(Wait));
+            Assert.True(thread.Join(s_wait));
 
             Assert.False(doneAtReturn);
             Assert.NotEqual(0, finisher);
@@ -171,11 +171,11 @@ public sealed class LocalStoreTests
         {
             StoreSdk.Init(Demo());
             store.Fail(call, 80017, "server busy");
-            var storeFailure = await Assert.ThrowsAsync<StoreException>(() => Call(call).WaitAsync(Wait));
+            var storeFailure = await Assert.ThrowsAsync<StoreException>(() => Call(call).WaitAsync(s_wait));
             store.Fail(call, () => new IOException("connection reset"));
-            var otherFailure = await Assert.ThrowsAsync<IOException>(() => Call(call).WaitAsync(Wait));
+            var otherFailure = await Assert.ThrowsAsync<IOException>(() => Call(call).WaitAsync(s_wait));
             store.Clear(call);
-            await Call(call).WaitAsync(Wait);
+            await Call(call).WaitAsync(s_wait);
 
             Assert.Equal((80017, "server busy"), (storeFailure.Code, storeFailure.Message));
             Assert.Equal("connection reset", otherFailure.Message);
@@ -191,7 +191,7 @@ public sealed class LocalStoreTests
             StoreSdk.Init(Demo());
             store.CancelLogin();
 
-            var e = await Assert.ThrowsAsync<StoreException>(() => StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(Wait));
+            var e = await Assert.ThrowsAsync<StoreException>(() => StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(s_wait));
 
             Assert.Equal((80002, LocalStore.CancelledMessage), (e.Code, e.Message));
             Assert.Null(store.SignedInUser);
@@ -205,16 +205,16 @@ public sealed class LocalStoreTests
         using (scope)
         {
             StoreSdk.Init(Demo());
-            Assert.Null(await StoreSdk.GetAccessTokenAsync().WaitAsync(Wait));
+            Assert.Null(await StoreSdk.GetAccessTokenAsync().WaitAsync(s_wait));
 
-            await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(Wait);
+            await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(s_wait);
             store.IssuesTokens = false;
-            Assert.Null(await StoreSdk.GetAccessTokenAsync().WaitAsync(Wait));
+            Assert.Null(await StoreSdk.GetAccessTokenAsync().WaitAsync(s_wait));
             store.IssuesTokens = true;
-            Assert.NotNull(await StoreSdk.GetAccessTokenAsync().WaitAsync(Wait));
+            Assert.NotNull(await StoreSdk.GetAccessTokenAsync().WaitAsync(s_wait));
 
-            await StoreSdk.LogoutAsync().WaitAsync(Wait);
-            Assert.Null(await StoreSdk.GetAccessTokenAsync().WaitAsync(Wait));
+            await StoreSdk.LogoutAsync().WaitAsync(s_wait);
+            Assert.Null(await StoreSdk.GetAccessTokenAsync().WaitAsync(s_wait));
             Assert.Null(store.SignedInUser);
         }
     }
@@ -235,7 +235,7 @@ public sealed class LocalStoreTests
             Assert.True(store.IssuesTokens);
             Assert.Equal(LocalStore.DefaultResponseDelay, store.ResponseDelay);
             StoreSdk.Init(Demo());
-            await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(Wait);
+            await StoreSdk.LoginWithStoreAccountAsync([]).WaitAsync(s_wait);
         }
     }
 

@@ -8,7 +8,9 @@ namespace Quillon;
 /// <remarks>The facade takes no lock: set and read <see cref="Handler"/> from one thread at a time.</remarks>
 public static class Quil
 {
+#pragma warning disable IDE1006 // the facade's documented field name
     private static IQuil? instance;
+#pragma warning restore IDE1006
 
     /// <summary>Raised with the new current application (or null) whenever <see cref="Handler"/> is set.</summary>
     public static event Action<IQuil?>? OnNewApplication;

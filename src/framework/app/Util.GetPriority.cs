@@ -33,14 +33,14 @@ public static partial class Util
     /// <summary>The public operation of that name the class exposes, its own or a base class's; the parameterless one among overloads.</summary>
     private static MethodInfo? FindPublicMethod(Type type, string method)
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         try
         {
-            return type.GetMethod(method, flags);
+            return type.GetMethod(method, Flags);
         }
         catch (AmbiguousMatchException)
         {
-            return type.GetMethod(method, flags, Type.EmptyTypes);
+            return type.GetMethod(method, Flags, Type.EmptyTypes);
         }
     }
 }

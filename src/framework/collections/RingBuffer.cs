@@ -11,6 +11,7 @@ public sealed class RingBuffer : IDisposable
 {
     private const int MaxCapacity = 1 << 30;
 
+#pragma warning disable IDE1006 // the buffer's fields keep their documented names
     private readonly long capacity;
     private readonly byte[] buffer;
     private readonly bool exposable;
@@ -22,6 +23,7 @@ public sealed class RingBuffer : IDisposable
     private long read;
 
     private readonly long mask;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Initializes an empty buffer whose capacity is the smallest power of two that is at least

@@ -19,17 +19,21 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
 {
     private const int RandomRange = 65535;
 
+#pragma warning disable IDE1006 // the set's fields keep their documented names
     private readonly int maxLevel;
     private readonly Dictionary<TElement, TScore> dict = new();
     private readonly SkipNode header;
     private readonly double probability;
     private readonly System.Random random = new(Environment.TickCount);
+#pragma warning restore IDE1006
 
     /// <summary>Scratch predecessor list for one insertion or removal; emptied after use.</summary>
-    private readonly SkipNode?[] update;
+    private readonly SkipNode?[] _update;
 
+#pragma warning disable IDE1006, IDE0052 // documented fields; tail is kept up to date although no operation reads it
     private int level = 1;
     private SkipNode? tail;
+#pragma warning restore IDE1006, IDE0052
 
     /// <summary>
     /// Initializes an empty set.
@@ -46,7 +50,7 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
         this.maxLevel = maxLevel;
         probability = probable * RandomRange;
         header = new SkipNode(default!, default!, maxLevel);
-        update = new SkipNode?[maxLevel];
+        _update = new SkipNode?[maxLevel];
     }
 
     /// <summary>Gets the number of elements.</summary>
@@ -103,7 +107,7 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
                 cursor = next;
             }
 
-            update[i] = cursor;
+            _update[i] = cursor;
         }
 
         var height = GetRandomLevel();
@@ -111,7 +115,7 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
         {
             for (var i = level; i < height; i++)
             {
-                update[i] = header;
+                _update[i] = header;
             }
 
             level = height;
@@ -120,12 +124,12 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
         var node = new SkipNode(element, score, height);
         for (var i = 0; i < height; i++)
         {
-            var predecessor = update[i]!;
+            var predecessor = _update[i]!;
             node.Level[i].Forward = predecessor.Level[i].Forward;
             predecessor.Level[i].Forward = node;
         }
 
-        node.Backward = update[0] == header ? null : update[0];
+        node.Backward = _update[0] == header ? null : _update[0];
         if (node.Level[0].Forward is { } following)
         {
             following.Backward = node;
@@ -135,7 +139,7 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
             tail = node;
         }
 
-        Array.Clear(update);
+        Array.Clear(_update);
         Count++;
     }
 
@@ -149,7 +153,7 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
                 cursor = next;
             }
 
-            update[i] = cursor;
+            _update[i] = cursor;
         }
 
         // Past equal-score nodes that hold other elements.
@@ -162,13 +166,13 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
 
         if (candidate is null || Compare(candidate.Score, score) != 0)
         {
-            Array.Clear(update);
+            Array.Clear(_update);
             return false;
         }
 
         dict.Remove(element);
         DeleteNode(candidate);
-        Array.Clear(update);
+        Array.Clear(_update);
         return true;
     }
 
@@ -178,7 +182,7 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
         // equal score; walk there from the search's predecessor.
         for (var i = 0; i < node.Level.Length; i++)
         {
-            var predecessor = update[i]!;
+            var predecessor = _update[i]!;
             while (predecessor.Level[i].Forward != node)
             {
                 predecessor = predecessor.Level[i].Forward!;
@@ -222,8 +226,10 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
     /// </summary>
     public struct Enumerator : IEnumerator<TElement>
     {
+#pragma warning disable IDE1006 // the enumerator's fields keep their documented names
         private readonly SortSet<TElement, TScore> sortSet;
         private SkipNode? current;
+#pragma warning restore IDE1006
 
         internal Enumerator(SortSet<TElement, TScore> sortSet)
         {

@@ -14,10 +14,12 @@ public class Version
         + @"(?:-(?!\.)(?<pre_release>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?"
         + @"(?:\+(?!\.)(?<build_metadata>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?$";
 
+#pragma warning disable IDE1006 // the documented names of the version's fields
     private static Regex? versionMatcher;
 
     private readonly string version;
     private VersionData? current;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Initializes a new instance holding <paramref name="version"/>. The text is checked at the first <see cref="Compare"/>.

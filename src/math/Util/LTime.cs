@@ -7,8 +7,10 @@ namespace FixedPoint.Util;
 /// </summary>
 public class LTime
 {
+#pragma warning disable IDE1006 // the clock's documented field names
     private static DateTime _initTime;
     private static DateTime lastFrameTime;
+#pragma warning restore IDE1006
 
     /// <summary>Reads the local wall clock; replaced by tests.</summary>
     internal static Func<DateTime> Clock = static () => DateTime.Now;

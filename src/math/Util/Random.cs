@@ -19,18 +19,18 @@ public class Random
     }
 
     /// <summary>Takes one step and returns its 32-bit output.</summary>
-    public uint Next() => Lcg.Step(ref randSeed);
+    public uint Next() => Lcg.Next(ref randSeed);
 
     /// <summary>Takes one step and returns its output modulo <paramref name="max"/>; 0 gives the output itself.</summary>
     /// <param name="max">The exclusive upper bound.</param>
-    public uint Next(uint max) => Lcg.Remainder(Lcg.Step(ref randSeed), max);
+    public uint Next(uint max) => Lcg.Next(ref randSeed, max);
 
     /// <summary>
     /// Takes one step and returns its output's remainder by <paramref name="max"/>, which is non-negative for
     /// every non-zero <paramref name="max"/>; 0 gives the output reinterpreted as a signed number.
     /// </summary>
     /// <param name="max">The bound; its sign is ignored.</param>
-    public int Next(int max) => Lcg.Remainder(Lcg.Step(ref randSeed), max);
+    public int Next(int max) => Lcg.Next(ref randSeed, max);
 
     /// <summary>
     /// Takes one step and returns <paramref name="min"/> plus its output modulo <c>max - min</c> (wrapping);
@@ -39,15 +39,7 @@ public class Random
     /// <param name="min">The inclusive lower bound.</param>
     /// <param name="max">The exclusive upper bound.</param>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="max"/> is below <paramref name="min"/>; no step is taken.</exception>
-    public uint Range(uint min, uint max)
-    {
-        if (max < min)
-        {
-            Lcg.ThrowMinGreaterThanMax(Lcg.Text(min), Lcg.Text(max));
-        }
-
-        return unchecked(min + Lcg.Remainder(Lcg.Step(ref randSeed), max - min));
-    }
+    public uint Range(uint min, uint max) => Lcg.Range(ref randSeed, min, max);
 
     /// <summary>
     /// Returns a number from <paramref name="min"/> to <c>max - 1</c>; when <paramref name="min"/> is not below
@@ -55,13 +47,5 @@ public class Random
     /// </summary>
     /// <param name="min">The inclusive lower bound.</param>
     /// <param name="max">The exclusive upper bound.</param>
-    public int Range(int min, int max)
-    {
-        if (min >= unchecked(max - 1))
-        {
-            return min;
-        }
-
-        return unchecked(min + Lcg.Remainder(Lcg.Step(ref randSeed), max - min));
-    }
+    public int Range(int min, int max) => Lcg.Range(ref randSeed, min, max);
 }

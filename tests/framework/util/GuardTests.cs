@@ -3,9 +3,9 @@ namespace Quillon.Tests;
 public class GuardTests
 {
     [Fact]
-    public void Requires_DoesNothing_WhenConditionHolds()
+    public void Requires_NeitherThrowsNorMakesTheException_WhenConditionHolds()
     {
-        Guard.Requires<ThrowingCtorException>(true);
+        Assert.Null(Record.Exception(() => Guard.Requires<ThrowingCtorException>(true)));
     }
 
     [Fact]
@@ -24,21 +24,22 @@ public class GuardTests
     {
         var ex = Assert.Throws<ArgumentNullException>(() => Guard.NotEmptyOrNull(value, "service"));
         Assert.Equal("service", ex.ParamName);
-        Assert.IsType<ArgumentNullException>(ex);
     }
 
-    [Fact]
-    public void NotEmptyOrNull_AcceptsBlankText()
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("x")]
+    public void NotEmptyOrNull_AcceptsBlankAndNonEmptyText(string value)
     {
-        Guard.NotEmptyOrNull(" ", "service");
+        Assert.Null(Record.Exception(() => Guard.NotEmptyOrNull(value, "service")));
     }
 
     [Fact]
-    public void NotNull_ThrowsArgumentNullWithName()
+    public void NotNull_ThrowsArgumentNullWithName_AndAcceptsAnInstance()
     {
         var ex = Assert.Throws<ArgumentNullException>(() => Guard.NotNull(null, "instance"));
         Assert.Equal("instance", ex.ParamName);
-        Guard.NotNull(new object(), "instance");
+        Assert.Null(Record.Exception(() => Guard.NotNull(new object(), "instance")));
     }
 
     [Fact]
