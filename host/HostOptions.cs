@@ -17,6 +17,7 @@ internal sealed class HostOptions
     private readonly Option<int?> _frames;
     private readonly Option<string?> _screenshot;
     private readonly Option<string?> _font;
+    private readonly RootCommand _command;
 
     private HostOptions(Func<string, string?> environment)
     {
@@ -38,16 +39,13 @@ internal sealed class HostOptions
         _screenshot = Valued<string?>("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the last frame to FILE (.png or .bmp) when the loop ends", ReadPath, null, environment);
         _font = Valued<string?>("--font", "QUILLON_FONT", "FILE", "TrueType/OpenType font for the window's text", ReadAny, null, environment);
 
-        Command = new RootCommand(
+        _command = new RootCommand(
             "Quillon host: runs the first scene in a window (or headless). Each option may also be set by the "
             + "environment variable shown; options win.")
         {
             _serverUrl, _trustCert, _dataDir, _platform, _width, _height, _fps, _headless, _frames, _screenshot, _font,
         };
     }
-
-    /// <summary>The host's command: its options, help and version.</summary>
-    internal RootCommand Command { get; }
 
     /// <summary>
     /// Parses the settings. Returns null when the host is not to run: help or the version was printed
@@ -57,7 +55,7 @@ internal sealed class HostOptions
     internal static HostSettings? Parse(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error, out int exitCode)
     {
         var options = new HostOptions(environment);
-        if (CommandLineParsing.Parse(options.Command, args, output, error, out exitCode) is not { } result)
+        if (CommandLineParsing.Parse(options._command, args, output, error, out exitCode) is not { } result)
         {
             return null;
         }

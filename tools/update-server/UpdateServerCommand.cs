@@ -35,6 +35,7 @@ public static class UpdateServerCommand
             Description = "hold FILE's answer back (default 2000 ms) (repeatable)",
             AllowMultipleArgumentsPerToken = false,
             CustomParser = ReadSlow,
+            DefaultValueFactory = _ => [],
         };
         var truncateOption = Fault("--truncate", "send half of FILE and drop the connection");
         var corruptOption = Fault("--corrupt", "send FILE with altered bytes");
