@@ -11,7 +11,7 @@ internal delegate bool ValueReader<T>(string text, out T value, out string error
 /// The rules every command line of the host and of the tools follows: the parser, the wording of bad
 /// values, the usage on standard error and exit code 2 for bad options, the generated help and version.
 /// </summary>
-/// <remarks>Compiled into the host and into each tool, so that none of them references another.</remarks>
+/// <remarks>Compiled into the host and into each tool from this one source file: no tool references the host.</remarks>
 internal static class CommandLineParsing
 {
     /// <summary>Exit code after help or the version was printed.</summary>
