@@ -13,6 +13,8 @@ public static class Program
                 return Socket.KcpLoopbackMeasurement.Run();
             case [Socket.KcpLoopbackMeasurement.PeerCommand]:
                 return Socket.KcpLoopbackMeasurement.RunPeer();
+            case [Socket.KcpFloodMeasurement.Command, ..]:
+                return Socket.KcpFloodMeasurement.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
