@@ -14,21 +14,14 @@ internal static class HostProgram
     internal const int ExitFailed = 1;
 
     /// <summary>Exit code of bad options.</summary>
-    internal const int ExitUsage = 2;
+    internal const int ExitUsage = CommandLineParsing.ExitUsage;
 
     internal static int Run(string[] args, Func<string, string?> environment)
     {
-        var settings = HostOptions.Parse(args, environment, out string error);
-        if (settings is null)
+        // Help and the version end here with ExitOk, bad options with ExitUsage.
+        if (HostOptions.Parse(args, environment, Console.Out, Console.Error, out int parseExit) is not { } settings)
         {
-            Console.Error.WriteLine("Quillon.Host: " + error);
-            return ExitUsage;
-        }
-
-        if (settings.ShowHelp)
-        {
-            Console.WriteLine(HostOptions.Help());
-            return ExitOk;
+            return parseExit;
         }
 
         if (!Configure(settings))
