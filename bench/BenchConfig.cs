@@ -1,15 +1,35 @@
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using Perfolizer.Horology;
 
 namespace Quillon.Bench;
 
 /// <summary>Shared configuration: allocations and, where a benchmark declares its bytes, throughput.</summary>
 internal static class BenchConfig
 {
+    /// <summary>The argument that selects <see cref="CreateQuick"/>.</summary>
+    public const string QuickOption = "--quick";
+
     public static IConfig Create()
         => DefaultConfig.Instance
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddColumn(new ThroughputColumn())
             .AddColumn(StatisticColumn.P95);
+
+    /// <summary>
+    /// One short job for every benchmark, so that the whole suite runs in a few minutes: one launch, a
+    /// short warm-up and five iterations of 100 ms each. Ratios to the baselines hold well; absolute figures
+    /// carry wider error than a default run.
+    /// </summary>
+    public static IConfig CreateQuick()
+        => Create()
+            .AddJob(Job.Default
+                .WithId("Quick")
+                .WithLaunchCount(1)
+                .WithWarmupCount(2)
+                .WithIterationCount(5)
+                .WithIterationTime(TimeInterval.FromMilliseconds(100))
+                .AsDefault());
 }

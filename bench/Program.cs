@@ -13,9 +13,14 @@ public static class Program
                 return Socket.KcpLoopbackMeasurement.Run();
             case [Socket.KcpLoopbackMeasurement.PeerCommand]:
                 return Socket.KcpLoopbackMeasurement.RunPeer();
+            case [Socket.KcpFloodMeasurement.Command, ..]:
+                return Socket.KcpFloodMeasurement.Run(args);
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
+        var quick = args.Contains(BenchConfig.QuickOption);
+        var config = quick ? BenchConfig.CreateQuick() : BenchConfig.Create();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
+            .Run(args.Where(arg => arg != BenchConfig.QuickOption).ToArray(), config);
         return 0;
     }
 }

@@ -1,231 +1,141 @@
-using System.Globalization;
+using System.CommandLine;
 using Quillon.Engine;
 
 namespace Quillon.Host;
 
-/// <summary>Reads <see cref="HostSettings"/> from environment variables and command-line options.</summary>
-internal static class HostOptions
+/// <summary>Reads <see cref="HostSettings"/> from command-line options and environment variables.</summary>
+internal sealed class HostOptions
 {
-    /// <summary>The options: name, environment variable, value placeholder (null for a switch) and help text.</summary>
-    internal static readonly (string Name, string Env, string? Value, string Help)[] All =
-    [
-        ("--server-url", "QUILLON_SERVER_URL", "URL", "update server base URL, HTTPS, ending in \"/\" (default " + AppServices.DefaultUpdateServerUrl + ")"),
-        ("--trust-cert", "QUILLON_TRUST_CERT", "FILE", "extra trusted certificate (PEM or DER) for a private update server"),
-        ("--data-dir", "QUILLON_DATA_DIR", "DIR", "persistent data folder (default: the per-user data folder + \"/Quillon\")"),
-        ("--platform", "QUILLON_PLATFORM", "NAME", "platform to run as: " + string.Join(", ", Enum.GetNames<Platform>()) + " (default: the running one)"),
-        ("--width", "QUILLON_WIDTH", "N", "window width in pixels (default " + EngineOptions.DefaultWidth + ")"),
-        ("--height", "QUILLON_HEIGHT", "N", "window height in pixels (default " + EngineOptions.DefaultHeight + ")"),
-        ("--fps", "QUILLON_FPS", "N", "target frame rate, 0 for unpaced (default " + EngineOptions.DefaultFrameRate + ")"),
-        ("--headless", "QUILLON_HEADLESS", null, "run without a window (same frame loop, nothing shown)"),
-        ("--frames", "QUILLON_FRAMES", "N", "stop after N frames (default: run until quit)"),
-        ("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the last frame to FILE (.png or .bmp) when the loop ends"),
-        ("--font", "QUILLON_FONT", "FILE", "TrueType/OpenType font for the window's text"),
-        ("--help", "", null, "print this help and exit"),
-    ];
+    private readonly Option<string> _serverUrl;
+    private readonly Option<string?> _trustCert;
+    private readonly Option<string?> _dataDir;
+    private readonly Option<Platform?> _platform;
+    private readonly Option<int> _width;
+    private readonly Option<int> _height;
+    private readonly Option<int> _fps;
+    private readonly Option<bool> _headless;
+    private readonly Option<int?> _frames;
+    private readonly Option<string?> _screenshot;
+    private readonly Option<string?> _font;
+    private readonly RootCommand _command;
 
-    /// <summary>Parses the settings; on a bad option or value, returns null and the message in <paramref name="error"/>.</summary>
-    internal static HostSettings? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string error)
+    private HostOptions(Func<string, string?> environment)
     {
-        var settings = new HostSettings();
-        error = string.Empty;
-
-        foreach (var option in All)
+        _serverUrl = Valued("--server-url", "QUILLON_SERVER_URL", "URL", "update server base URL, HTTPS, ending in \"/\"", ReadServerUrl, AppServices.DefaultUpdateServerUrl, environment);
+        _trustCert = Valued<string?>("--trust-cert", "QUILLON_TRUST_CERT", "FILE", "extra trusted certificate (PEM or DER) for a private update server", ReadPath, null, environment);
+        _dataDir = Valued<string?>("--data-dir", "QUILLON_DATA_DIR", "DIR", "persistent data folder (default: the per-user data folder + \"/Quillon\")", ReadPath, null, environment);
+        _platform = Valued<Platform?>("--platform", "QUILLON_PLATFORM", "NAME", "platform to run as: " + string.Join(", ", Enum.GetNames<Platform>()) + " (default: the running one)", ReadPlatform, null, environment);
+        _platform.CompletionSources.Add(Enum.GetNames<Platform>());
+        _width = Valued("--width", "QUILLON_WIDTH", "N", "window width in pixels", CommandLineParsing.WholeNumber(1, 16384), EngineOptions.DefaultWidth, environment);
+        _height = Valued("--height", "QUILLON_HEIGHT", "N", "window height in pixels", CommandLineParsing.WholeNumber(1, 16384), EngineOptions.DefaultHeight, environment);
+        _fps = Valued("--fps", "QUILLON_FPS", "N", "target frame rate, 0 for unpaced", CommandLineParsing.WholeNumber(0, 1000), EngineOptions.DefaultFrameRate, environment);
+        _headless = new Option<bool>("--headless")
         {
-            if (option.Env.Length == 0 || environment(option.Env) is not { Length: > 0 } value)
-            {
-                continue;
-            }
-
-            if (option.Value is null)
-            {
-                if (!TryParseSwitch(value, out bool on))
-                {
-                    error = $"environment variable {option.Env}: expected 1/0, true/false or yes/no, got \"{value}\"";
-                    return null;
-                }
-
-                if (on)
-                {
-                    Apply(settings, option.Name, null, out error);
-                }
-
-                continue;
-            }
-
-            if (!Apply(settings, option.Name, value, out error))
-            {
-                error = $"environment variable {option.Env}: {error}";
-                return null;
-            }
-        }
-
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            var match = All.FirstOrDefault(o => o.Name == arg || (arg == "-h" && o.Name == "--help"));
-            if (match.Name is null)
-            {
-                error = $"unknown option \"{args[i]}\" (see --help)";
-                return null;
-            }
-
-            string? value = null;
-            if (match.Value is not null)
-            {
-                value = inline;
-                if (value is null)
-                {
-                    if (i + 1 >= args.Count)
-                    {
-                        error = $"option {match.Name} needs a value ({match.Value})";
-                        return null;
-                    }
-
-                    value = args[++i];
-                }
-            }
-            else if (inline is not null)
-            {
-                error = $"option {match.Name} takes no value";
-                return null;
-            }
-
-            if (!Apply(settings, match.Name, value, out error))
-            {
-                error = $"option {match.Name}: {error}";
-                return null;
-            }
-        }
-
-        return settings;
-    }
-
-    /// <summary>The help text.</summary>
-    internal static string Help()
-    {
-        var lines = new List<string>
-        {
-            "Quillon host: runs the first scene in a window (or headless).",
-            "",
-            "Usage: Quillon.Host [options]",
-            "",
-            "Options (each may also be set by the environment variable shown; options win):",
+            Description = "run without a window (same frame loop, nothing shown) [env: QUILLON_HEADLESS=1]",
+            Arity = ArgumentArity.Zero,
+            DefaultValueFactory = CommandLineParsing.FromEnvironment(environment, "QUILLON_HEADLESS", ReadSwitch, false),
         };
-        foreach (var (name, env, value, help) in All)
-        {
-            string left = value is null ? name : name + " " + value;
-            lines.Add($"  {left,-22} {help}" + (env.Length > 0 ? $" [{env}]" : string.Empty));
-        }
+        _frames = Valued<int?>("--frames", "QUILLON_FRAMES", "N", "stop after N frames (default: run until quit)", ReadFrames, null, environment);
+        _screenshot = Valued<string?>("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the last frame to FILE (.png or .bmp) when the loop ends", ReadPath, null, environment);
+        _font = Valued<string?>("--font", "QUILLON_FONT", "FILE", "TrueType/OpenType font for the window's text", ReadAny, null, environment);
 
-        return string.Join(Environment.NewLine, lines);
+        _command = new RootCommand(
+            "Quillon host: runs the first scene in a window (or headless). Each option may also be set by the "
+            + "environment variable shown; options win.")
+        {
+            _serverUrl, _trustCert, _dataDir, _platform, _width, _height, _fps, _headless, _frames, _screenshot, _font,
+        };
     }
 
-    private static bool Apply(HostSettings s, string name, string? value, out string error)
+    /// <summary>
+    /// Parses the settings. Returns null when the host is not to run: help or the version was printed
+    /// (<paramref name="exitCode"/> 0), or bad options or environment values were reported with the usage
+    /// (<paramref name="exitCode"/> 2).
+    /// </summary>
+    internal static HostSettings? Parse(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error, out int exitCode)
     {
-        error = string.Empty;
-        switch (name)
+        var options = new HostOptions(environment);
+        if (CommandLineParsing.Parse(options._command, args, output, error, out exitCode) is not { } result)
         {
-            case "--server-url":
-                if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || !value!.EndsWith('/'))
-                {
-                    error = $"expected an https:// URL ending in \"/\", got \"{value}\"";
-                    return false;
-                }
-
-                s.UpdateServerUrl = value;
-                return true;
-            case "--trust-cert":
-                if (string.IsNullOrWhiteSpace(value))
-                {
-                    error = "expected a file path, got \"" + value + "\"";
-                    return false;
-                }
-
-                s.TrustedCertificatePath = value;
-                return true;
-            case "--data-dir":
-                if (string.IsNullOrWhiteSpace(value))
-                {
-                    error = "expected a folder path, got \"" + value + "\"";
-                    return false;
-                }
-
-                s.DataFolder = value;
-                return true;
-            case "--platform":
-                if (!Enum.TryParse<Platform>(value, ignoreCase: true, out var platform) || !Enum.IsDefined(platform) || int.TryParse(value, out _) || value!.Contains(','))
-                {
-                    error = $"unknown platform \"{value}\"; expected one of {string.Join(", ", Enum.GetNames<Platform>())}";
-                    return false;
-                }
-
-                s.Platform = platform;
-                return true;
-            case "--width":
-                return TryInt(value, 1, 16384, v => s.Width = v, out error);
-            case "--height":
-                return TryInt(value, 1, 16384, v => s.Height = v, out error);
-            case "--fps":
-                return TryInt(value, 0, 1000, v => s.FrameRate = v, out error);
-            case "--frames":
-                return TryInt(value, 1, int.MaxValue, v => s.Frames = v, out error);
-            case "--headless":
-                s.Headless = true;
-                return true;
-            case "--screenshot":
-                if (string.IsNullOrWhiteSpace(value))
-                {
-                    error = "expected a file path, got \"" + value + "\"";
-                    return false;
-                }
-
-                s.ScreenshotPath = value;
-                return true;
-            case "--font":
-                s.FontPath = value;
-                return true;
-            case "--help":
-                s.ShowHelp = true;
-                return true;
-            default:
-                error = "unknown option";
-                return false;
+            return null;
         }
+
+        return new HostSettings
+        {
+            UpdateServerUrl = result.GetValue(options._serverUrl)!,
+            TrustedCertificatePath = result.GetValue(options._trustCert),
+            DataFolder = result.GetValue(options._dataDir),
+            Platform = result.GetValue(options._platform),
+            Width = result.GetValue(options._width),
+            Height = result.GetValue(options._height),
+            FrameRate = result.GetValue(options._fps),
+            Headless = result.GetValue(options._headless),
+            Frames = result.GetValue(options._frames) ?? 0,
+            ScreenshotPath = result.GetValue(options._screenshot),
+            FontPath = result.GetValue(options._font),
+        };
     }
 
-    private static bool TryInt(string? value, int min, int max, Action<int> set, out string error)
+    /// <summary>An option with one value, which the environment variable <paramref name="variable"/> sets when the option is not given.</summary>
+    private static Option<T> Valued<T>(string name, string variable, string helpName, string description, ValueReader<T> read, T fallback, Func<string, string?> environment)
     {
-        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-        {
-            error = $"expected a whole number from {min} to {max}, got \"{value}\"";
-            return false;
-        }
+        var option = CommandLineParsing.Valued(name, helpName, $"{description} [env: {variable}]", read);
+        option.DefaultValueFactory = CommandLineParsing.FromEnvironment(environment, variable, read, fallback);
+        return option;
+    }
 
-        set(v);
+    private static bool ReadServerUrl(string text, out string value, out string error)
+    {
+        value = text;
+        bool ok = Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && text.EndsWith('/');
+        error = ok ? string.Empty : $"expected an https:// URL ending in \"/\", got \"{text}\"";
+        return ok;
+    }
+
+    private static bool ReadPlatform(string text, out Platform? value, out string error)
+    {
+        // Names only: Enum.TryParse would also take numbers and comma-separated lists.
+        string? name = Enum.GetNames<Platform>().FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+        value = name is null ? null : Enum.Parse<Platform>(name);
+        error = name is null ? $"unknown platform \"{text}\"; expected one of {string.Join(", ", Enum.GetNames<Platform>())}" : string.Empty;
+        return name is not null;
+    }
+
+    private static bool ReadFrames(string text, out int? value, out string error)
+    {
+        bool ok = CommandLineParsing.WholeNumber(1, int.MaxValue)(text, out int frames, out error);
+        value = ok ? frames : null;
+        return ok;
+    }
+
+    private static bool ReadPath(string text, out string? value, out string error)
+    {
+        bool ok = CommandLineParsing.ReadPath(text, out string path, out error);
+        value = path;
+        return ok;
+    }
+
+    private static bool ReadAny(string text, out string? value, out string error)
+    {
+        value = text;
         error = string.Empty;
         return true;
     }
 
-    private static bool TryParseSwitch(string value, out bool on)
+    private static bool ReadSwitch(string text, out bool value, out string error)
     {
-        switch (value.Trim().ToLowerInvariant())
+        error = string.Empty;
+        switch (text.Trim().ToLowerInvariant())
         {
             case "1" or "true" or "yes" or "on":
-                on = true;
+                value = true;
                 return true;
             case "0" or "false" or "no" or "off":
-                on = false;
+                value = false;
                 return true;
             default:
-                on = false;
+                value = false;
+                error = $"expected 1/0, true/false or yes/no, got \"{text}\"";
                 return false;
         }
     }

@@ -15,7 +15,7 @@ internal static class HostProgram
     internal const int ExitFailed = 1;
 
     /// <summary>Exit code of bad options.</summary>
-    internal const int ExitUsage = 2;
+    internal const int ExitUsage = CommandLineParsing.ExitUsage;
 
     /// <summary>Exit code when the update failed or had not finished when the frame loop ended.</summary>
     internal const int ExitUpdateFailed = 3;
@@ -31,17 +31,10 @@ internal static class HostProgram
 
     internal static int Run(string[] args, Func<string, string?> environment)
     {
-        var settings = HostOptions.Parse(args, environment, out string error);
-        if (settings is null)
+        // Help and the version end here with ExitOk, bad options with ExitUsage.
+        if (HostOptions.Parse(args, environment, Console.Out, Console.Error, out int parseExit) is not { } settings)
         {
-            Console.Error.WriteLine("Quillon.Host: " + error);
-            return ExitUsage;
-        }
-
-        if (settings.ShowHelp)
-        {
-            Console.WriteLine(HostOptions.Help());
-            return ExitOk;
+            return parseExit;
         }
 
         if (!Configure(settings))
@@ -50,7 +43,7 @@ internal static class HostProgram
         }
 
         // One host per data folder: two would rewrite each other's lists and files.
-        using var dataLock = DataFolderLock.TryTake(AppServices.PersistentDataPath, out bool inUse, out error);
+        using var dataLock = DataFolderLock.TryTake(AppServices.PersistentDataPath, out bool inUse, out string error);
         if (dataLock is null)
         {
             Log.Error("Quillon.Host: " + error);

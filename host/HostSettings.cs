@@ -37,7 +37,4 @@ internal sealed class HostSettings
 
     /// <summary>A font file for the window's text.</summary>
     public string? FontPath { get; set; }
-
-    /// <summary>Print the options and exit.</summary>
-    public bool ShowHelp { get; set; }
 }

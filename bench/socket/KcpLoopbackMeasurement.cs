@@ -30,7 +30,7 @@ internal static class KcpLoopbackMeasurement
     private const int ThroughputBytes = 512 * 1024;
     private const double BoundBytesPerSecond = 1024 / 0.010;
     private const double BoundRoundTripMs = 40;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
 
     public static int Run()
     {
@@ -50,7 +50,7 @@ internal static class KcpLoopbackMeasurement
             using var connected = new ManualResetEventSlim(false);
             client.OnConnected += (_, _) => connected.Set();
             client.Connect(null);
-            if (!connected.Wait(Patience))
+            if (!connected.Wait(s_patience))
             {
                 throw new TimeoutException("The client did not connect.");
             }
@@ -111,7 +111,7 @@ internal static class KcpLoopbackMeasurement
             var got = 0;
             while (got < MessageSize)
             {
-                got += inbox.Take(Patience);
+                got += inbox.Take(s_patience);
             }
 
             if (i >= Warmup)
@@ -146,7 +146,7 @@ internal static class KcpLoopbackMeasurement
             }
         }
 
-        inbox.Take(Patience);
+        inbox.Take(s_patience);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var rate = ThroughputBytes / seconds;
         Console.WriteLine(string.Create(
@@ -183,21 +183,21 @@ internal static class KcpLoopbackMeasurement
     /// <summary>Message sizes handed from the receive thread to the measuring thread.</summary>
     private sealed class BlockingCollectionOfSegments
     {
-        private readonly System.Collections.Concurrent.BlockingCollection<int> sizes = [];
+        private readonly System.Collections.Concurrent.BlockingCollection<int> _sizes = [];
 
-        public void Add(int size) => sizes.Add(size);
+        public void Add(int size) => _sizes.Add(size);
 
         public int Take(TimeSpan patience)
-            => sizes.TryTake(out var size, patience) ? size : throw new TimeoutException("No message came back.");
+            => _sizes.TryTake(out var size, patience) ? size : throw new TimeoutException("No message came back.");
     }
 
     /// <summary>A connector manager with the library's makers, as the provider sets it up.</summary>
     private sealed class SocketManagerFactory
     {
-        private readonly SocketManager manager = new();
+        private readonly SocketManager _manager = new();
 
-        public SocketManagerFactory() => manager.Extend("kcp", static nsp => new KcpConnector(nsp));
+        public SocketManagerFactory() => _manager.Extend("kcp", static nsp => new KcpConnector(nsp));
 
-        public ISocket Create(string nsp) => manager.Create(nsp);
+        public ISocket Create(string nsp) => _manager.Create(nsp);
     }
 }

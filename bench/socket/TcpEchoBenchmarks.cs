@@ -18,68 +18,68 @@ public class TcpEchoBenchmarks
     private const int ChunkSize = 1024;
     private const int Window = 32 * 1024;
 
-    private readonly byte[] chunk = new byte[ChunkSize];
-    private readonly byte[] receiveBuffer = new byte[ChunkSize];
-    private readonly ManualResetEventSlim progress = new(false);
+    private readonly byte[] _chunk = new byte[ChunkSize];
+    private readonly byte[] _receiveBuffer = new byte[ChunkSize];
+    private readonly ManualResetEventSlim _progress = new(false);
 
-    private ListeningConnector listener = null!;
-    private TcpConnector client = null!;
-    private long received;
+    private ListeningConnector _listener = null!;
+    private TcpConnector _client = null!;
+    private long _received;
 
     /// <summary>The count of answered bytes the sending thread waits for; the receiving side wakes it only then.</summary>
-    private long wakeAt;
+    private long _wakeAt;
 
-    private System.Net.Sockets.Socket plainListener = null!;
-    private System.Net.Sockets.Socket plainClient = null!;
-    private System.Net.Sockets.Socket plainServer = null!;
-    private Thread plainEcho = null!;
+    private System.Net.Sockets.Socket _plainListener = null!;
+    private System.Net.Sockets.Socket _plainClient = null!;
+    private System.Net.Sockets.Socket _plainServer = null!;
+    private Thread _plainEcho = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Random.Shared.NextBytes(chunk);
+        Random.Shared.NextBytes(_chunk);
 
-        listener = new ListeningConnector();
-        listener.OnConnected += static (proxy, _) =>
+        _listener = new ListeningConnector();
+        _listener.OnConnected += static (proxy, _) =>
             proxy.OnMessage += static (self, segment) => self.Send(segment.Array, segment.Offset, segment.Count);
-        listener.Accept(null);
+        _listener.Accept(null);
 
         var connected = new ManualResetEventSlim(false);
-        client = new TcpConnector("tcp://" + listener.LocalEndPoint);
-        client.OnMessage += (_, segment) =>
+        _client = new TcpConnector("tcp://" + _listener.LocalEndPoint);
+        _client.OnMessage += (_, segment) =>
         {
-            if (Interlocked.Add(ref received, segment.Count) >= Volatile.Read(ref wakeAt))
+            if (Interlocked.Add(ref _received, segment.Count) >= Volatile.Read(ref _wakeAt))
             {
-                progress.Set();
+                _progress.Set();
             }
         };
-        client.OnConnected += (_, _) => connected.Set();
-        client.Connect(null);
+        _client.OnConnected += (_, _) => connected.Set();
+        _client.Connect(null);
         if (!connected.Wait(TimeSpan.FromSeconds(10)))
         {
             throw new InvalidOperationException("The connector pair did not connect.");
         }
 
-        plainListener = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        plainListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        plainListener.Listen(1);
-        plainClient = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        plainClient.Connect(plainListener.LocalEndPoint!);
-        plainServer = plainListener.Accept();
-        plainServer.NoDelay = true;
-        plainEcho = new Thread(EchoPlain) { IsBackground = true };
-        plainEcho.Start();
+        _plainListener = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _plainListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _plainListener.Listen(1);
+        _plainClient = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _plainClient.Connect(_plainListener.LocalEndPoint!);
+        _plainServer = _plainListener.Accept();
+        _plainServer.NoDelay = true;
+        _plainEcho = new Thread(EchoPlain) { IsBackground = true };
+        _plainEcho.Start();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        client.Dispose();
-        listener.Dispose();
-        plainClient.Dispose();
-        plainEcho.Join(TimeSpan.FromSeconds(5));
-        plainServer.Dispose();
-        plainListener.Dispose();
+        _client.Dispose();
+        _listener.Dispose();
+        _plainClient.Dispose();
+        _plainEcho.Join(TimeSpan.FromSeconds(5));
+        _plainServer.Dispose();
+        _plainListener.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -90,7 +90,7 @@ public class TcpEchoBenchmarks
         long got = 0;
         while (sent < Total)
         {
-            plainClient.Send(chunk, 0, ChunkSize, SocketFlags.None);
+            _plainClient.Send(_chunk, 0, ChunkSize, SocketFlags.None);
             sent += ChunkSize;
             if (sent - got < Window)
             {
@@ -99,13 +99,13 @@ public class TcpEchoBenchmarks
 
             while (sent - got > Window / 2)
             {
-                got += plainClient.Receive(receiveBuffer, 0, ChunkSize, SocketFlags.None);
+                got += _plainClient.Receive(_receiveBuffer, 0, ChunkSize, SocketFlags.None);
             }
         }
 
         while (got < Total)
         {
-            got += plainClient.Receive(receiveBuffer, 0, ChunkSize, SocketFlags.None);
+            got += _plainClient.Receive(_receiveBuffer, 0, ChunkSize, SocketFlags.None);
         }
     }
 
@@ -113,18 +113,18 @@ public class TcpEchoBenchmarks
     [BytesPerOperation(Total)]
     public void ConnectorPair()
     {
-        Interlocked.Exchange(ref received, 0);
+        Interlocked.Exchange(ref _received, 0);
         long sent = 0;
         while (sent < Total)
         {
-            if (sent - Interlocked.Read(ref received) >= Window)
+            if (sent - Interlocked.Read(ref _received) >= Window)
             {
                 WaitUntilAnswered(sent - (Window / 2));
             }
 
-            while (client.Send(chunk, 0, ChunkSize) == SendResults.Faild)
+            while (_client.Send(_chunk, 0, ChunkSize) == SendResults.Faild)
             {
-                if (!client.Connected)
+                if (!_client.Connected)
                 {
                     throw new InvalidOperationException("The connector closed.");
                 }
@@ -142,13 +142,13 @@ public class TcpEchoBenchmarks
     /// <summary>Waits until at least <paramref name="bytes"/> bytes have come back.</summary>
     private void WaitUntilAnswered(long bytes)
     {
-        Volatile.Write(ref wakeAt, bytes);
-        while (Interlocked.Read(ref received) < bytes)
+        Volatile.Write(ref _wakeAt, bytes);
+        while (Interlocked.Read(ref _received) < bytes)
         {
-            progress.Reset();
-            if (Interlocked.Read(ref received) < bytes)
+            _progress.Reset();
+            if (Interlocked.Read(ref _received) < bytes)
             {
-                progress.Wait(100);
+                _progress.Wait(100);
             }
         }
     }
@@ -159,9 +159,9 @@ public class TcpEchoBenchmarks
         try
         {
             int n;
-            while ((n = plainServer.Receive(buffer)) > 0)
+            while ((n = _plainServer.Receive(buffer)) > 0)
             {
-                plainServer.Send(buffer, 0, n, SocketFlags.None);
+                _plainServer.Send(buffer, 0, n, SocketFlags.None);
             }
         }
         catch (SocketException)

@@ -34,7 +34,7 @@ public sealed partial class KcpEngine
             return 0;
         }
 
-        var check = Validate(datagram);
+        var check = Validate(datagram, _conv);
         if (check < 0)
         {
             return check;
@@ -108,13 +108,23 @@ public sealed partial class KcpEngine
         return 0;
     }
 
-    /// <summary>Checks every segment header of a datagram without using any of it.</summary>
-    private int Validate(ReadOnlySpan<byte> datagram)
+    /// <summary>
+    /// Checks, without an engine, whether <see cref="Input"/> of conversation <paramref name="conversation"/>
+    /// would take <paramref name="datagram"/> in: every segment carries that conversation id, fits in the
+    /// datagram and has one of the four KCP commands.
+    /// </summary>
+    /// <param name="datagram">The datagram.</param>
+    /// <param name="conversation">The conversation id the segments must carry.</param>
+    /// <returns>
+    /// 0 when it would be taken in, also for a datagram shorter than one header (which <see cref="Input"/>
+    /// ignores); else the negative result <see cref="Input"/> would give.
+    /// </returns>
+    public static int Validate(ReadOnlySpan<byte> datagram, uint conversation)
     {
         while (datagram.Length >= HeaderSize)
         {
             var header = SegmentHeader.Read(datagram);
-            if (header.Conv != _conv)
+            if (header.Conv != conversation)
             {
                 return InputWrongConversation;
             }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace FixedPoint.Math;
@@ -34,49 +33,28 @@ public static partial class LMath
 
     /// <summary>Returns the largest r with r² ≤ <paramref name="a"/>.</summary>
     /// <param name="a">The operand.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Sqrt32(uint a)
     {
-        // Digit-by-digit root, two operand bits per step. Leading zero pairs leave root and remainder at zero,
-        // so they are skipped; the step itself is branch-free.
-        var steps = 16 - BitOperations.LeadingZeroCount(a) / 2;
-        a <<= 32 - 2 * steps; // a shift by 32 (a = 0) is a shift by 0: harmless
-        uint rem = 0;
-        uint root = 0;
-        for (var i = 0; i < steps; i++)
-        {
-            root <<= 1;
-            rem = (rem << 2) | (a >> 30);
-            a <<= 2;
-            var trial = root + 1;
-            var take = 0u - (rem >= trial ? 1u : 0u);
-            rem -= trial & take;
-            root += 2 & take;
-        }
-
-        return root >> 1;
+        // A 32-bit operand is exact as a double, and the correctly rounded root of a non-square a lies more
+        // than 1/(2·65536) below the next integer, far beyond a double's error there: truncation is the floor
+        // root, the same on every IEEE 754 machine.
+        return (uint)System.Math.Sqrt(a);
     }
 
     /// <summary>Returns the largest r with r² ≤ <paramref name="a"/>.</summary>
     /// <param name="a">The operand.</param>
     public static ulong Sqrt64(ulong a)
     {
-        // As Sqrt32, over 32 steps of the 64-bit operand.
-        var steps = 32 - BitOperations.LeadingZeroCount(a) / 2;
-        a <<= 64 - 2 * steps; // a shift by 64 (a = 0) is a shift by 0: harmless
-        ulong rem = 0;
-        ulong root = 0;
-        for (var i = 0; i < steps; i++)
+        // The operand rounds on its way to a double, so the truncated root may be one off either way (and
+        // 2^32 for operands near 2^64); one step down or up makes it the floor root exactly.
+        var root = System.Math.Min((ulong)System.Math.Sqrt(a), uint.MaxValue);
+        if (root * root > a)
         {
-            root <<= 1;
-            rem = (rem << 2) | (a >> 62);
-            a <<= 2;
-            var trial = root + 1;
-            var take = 0ul - (rem >= trial ? 1ul : 0ul);
-            rem -= trial & take;
-            root += 2 & take;
+            return root - 1;
         }
 
-        return root >> 1;
+        return root < uint.MaxValue && (root + 1) * (root + 1) <= a ? root + 1 : root;
     }
 
     /// <summary>Returns the integer square root of <paramref name="a"/>, or 0 when it is not positive.</summary>
@@ -95,12 +73,23 @@ public static partial class LMath
             return 0;
         }
 
-        return a <= uint.MaxValue ? (int)Sqrt32((uint)a) : unchecked((int)Sqrt64((ulong)a));
+        return a <= MaxExactRootOperand ? ExactRoot(a) : unchecked((int)Sqrt64((ulong)a));
     }
 
     /// <summary>Returns the square root of <paramref name="a"/>, or zero when it is not positive.</summary>
     /// <param name="a">The operand.</param>
-    public static LFloat Sqrt(LFloat a) => a._val <= 0 ? LFloat.zero : new LFloat(true, Sqrt((long)a._val * LFloat.Precision));
+    public static LFloat Sqrt(LFloat a) => a._val <= 0 ? LFloat.zero : new LFloat(true, ExactRoot((long)a._val * LFloat.Precision));
+
+    /// <summary>
+    /// The largest operand below which the truncated double root is the floor root with no correction: the
+    /// operand is exact as a double, and a root r below 2^25.5 is off by far less than the 1/(2r + 2) that
+    /// separates the root of a non-square from the next integer.
+    /// </summary>
+    private const long MaxExactRootOperand = 1L << 51;
+
+    /// <summary>The floor root of 0 ≤ <paramref name="a"/> ≤ <see cref="MaxExactRootOperand"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ExactRoot(long a) => (int)System.Math.Sqrt(a);
 
     /// <summary>Returns <paramref name="a"/> squared through a 64-bit product, truncated.</summary>
     /// <param name="a">The operand.</param>

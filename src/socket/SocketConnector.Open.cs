@@ -10,6 +10,9 @@ public abstract partial class SocketConnector
     /// <summary>Milliseconds between two checks of the connect watcher.</summary>
     private const int WatchInterval = 1000;
 
+    /// <summary>Milliseconds a listener waits after an accept that failed before it accepts again.</summary>
+    private const int AcceptRetryDelay = 100;
+
     /// <summary>
     /// Connects to the end point of the address string. <see cref="OnConnecting"/> is raised on the calling
     /// thread; the open callback and <see cref="OnConnected"/> follow when the connect completes, or the open
@@ -60,9 +63,11 @@ public abstract partial class SocketConnector
 
     /// <summary>
     /// Listens on the end point of the address string (backlog 5) and accepts peers until the listening socket
-    /// fails. <see cref="OnAccepted"/> and the open callback are raised on the calling thread; every accepted
-    /// peer is handed to <see cref="OnConnected"/> as a new connector in <see cref="SocketStatus.Establish"/>,
-    /// whose receiving starts once the handlers have returned. The status of this connector does not change.
+    /// is closed (by <see cref="Dispose"/> or a later <see cref="Accept"/>, which closes it first).
+    /// <see cref="OnAccepted"/> and the open callback are raised on the calling thread; every accepted peer is
+    /// handed to <see cref="OnConnected"/> as a new connector in <see cref="SocketStatus.Establish"/>, whose
+    /// receiving starts once the handlers have returned. A peer that cannot be accepted is reported through
+    /// <see cref="OnError"/> and accepting goes on. The status of this connector does not change.
     /// </summary>
     /// <param name="callback">The open callback; may be null.</param>
     /// <returns>The handle of the first accept, or null when it failed to start.</returns>
@@ -72,11 +77,16 @@ public abstract partial class SocketConnector
     {
         var endPoint = EnsureCanOpen();
         OpenStates states;
+        Socket? previous;
         lock (SyncRoot)
         {
             EnsureClosedOrInitial();
+            previous = TakeListener();
             Reset();
         }
+
+        // Closed before the new bind, so that listening again on the same port works.
+        previous?.Close();
 
         var socket = MakeSocket();
         try
@@ -93,7 +103,7 @@ public abstract partial class SocketConnector
         lock (SyncRoot)
         {
             Socket = socket;
-            listenSocket = socket;
+            _listenSocket = socket;
             states = AcquireOpenStates();
             states.Socket = socket;
             states.Callback = callback;
@@ -200,6 +210,22 @@ public abstract partial class SocketConnector
         StartReceive(socket);
     }
 
+    /// <summary>Forgets the listening socket, for the caller to close. Called with <see cref="SyncRoot"/> held.</summary>
+    private Socket? TakeListener()
+    {
+        var listener = _listenSocket;
+        _listenSocket = null;
+        if (listener is not null && ReferenceEquals(listener, Socket))
+        {
+            Socket = null;
+        }
+
+        return listener;
+    }
+
+    /// <summary>Whether the listening socket has been closed by this connector, which ends its accept chain.</summary>
+    private bool IsClosedListener(Socket listener) => !ReferenceEquals(Volatile.Read(ref _listenSocket), listener);
+
     private IAsyncResult? BeginAccept(OpenStates states, Socket socket)
     {
         var handle = new SocketAsyncResult(states);
@@ -216,27 +242,34 @@ public abstract partial class SocketConnector
         catch (Exception ex)
         {
             states.Handle = null;
-            states.InUse = false;
+            EndAcceptChain(states);
             Close(ex, socket);
             return null;
         }
 
         states.TakeHandle()?.Complete(synchronously: true);
-        ContinueAccept(states);
+        if (CompleteAccept(states, socket))
+        {
+            AcceptNext(states, socket);
+        }
+
         return handle;
     }
 
     private void EndAccept(OpenStates states)
     {
         states.TakeHandle()?.Complete(synchronously: false);
-        ContinueAccept(states);
+        var listener = states.Socket!;
+        if (CompleteAccept(states, listener))
+        {
+            AcceptNext(states, listener);
+        }
     }
 
-    /// <summary>Handles the accept that just completed and starts the next, looping while they complete at once.</summary>
-    private void ContinueAccept(OpenStates states)
+    /// <summary>Starts the next accept, handling accepts that complete at once in a loop.</summary>
+    private void AcceptNext(OpenStates states, Socket listener)
     {
-        var listener = states.Socket!;
-        while (CompleteAccept(states, listener))
+        while (true)
         {
             states.AcceptSocket = null;
             try
@@ -249,42 +282,88 @@ public abstract partial class SocketConnector
             catch (Exception ex)
             {
                 EndAcceptChain(states);
-                Close(ex, listener);
+                if (!IsClosedListener(listener) && ex is not ObjectDisposedException)
+                {
+                    TriggerError(ex);
+                }
+
+                return;
+            }
+
+            if (!CompleteAccept(states, listener))
+            {
                 return;
             }
         }
     }
 
-    /// <summary>Hands the accepted peer to the listener's handlers as a new connector.</summary>
-    /// <returns>True to accept the next peer.</returns>
+    /// <summary>
+    /// Hands the accepted peer to the listener's handlers as a new connector. A failure that concerns one peer
+    /// is reported through <see cref="OnError"/>; only the close of the listening socket ends the chain.
+    /// </summary>
+    /// <returns>True to accept the next peer at once.</returns>
     private bool CompleteAccept(OpenStates states, Socket listener)
     {
         var peer = states.AcceptSocket;
         states.AcceptSocket = null;
+        var error = states.SocketError;
+        if (error != SocketError.Success)
+        {
+            peer?.Dispose();
+            if (IsClosedListener(listener) || error == SocketError.OperationAborted)
+            {
+                EndAcceptChain(states);
+                return false;
+            }
+
+            // The accept itself failed (a peer gone before it was taken, or no descriptors left): report it and
+            // try again shortly rather than spin on a failure that repeats at once.
+            TriggerError(new SocketException((int)error));
+            _ = AcceptAgainLaterAsync(states, listener);
+            return false;
+        }
+
         SocketProxyConnector? proxy = null;
         try
         {
-            if (states.SocketError != SocketError.Success)
-            {
-                throw new SocketException((int)states.SocketError);
-            }
-
             proxy = new SocketProxyConnector(peer!);
             TriggerOnConnected(proxy);
             proxy.StartReceive(peer!);
-            return true;
         }
         catch (Exception ex)
         {
+            // The peer is not served: close its connection rather than leave it open with nobody receiving.
             if (proxy is null)
             {
-                // Nobody owns the peer's socket yet.
                 peer?.Dispose();
             }
+            else
+            {
+                proxy.Disconnect(ex);
+            }
 
-            EndAcceptChain(states);
-            Close(ex, listener);
-            return false;
+            TriggerError(ex);
+        }
+
+        return true;
+    }
+
+    private async Task AcceptAgainLaterAsync(OpenStates states, Socket listener)
+    {
+        try
+        {
+            await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
+            if (IsClosedListener(listener))
+            {
+                EndAcceptChain(states);
+                return;
+            }
+
+            AcceptNext(states, listener);
+        }
+        catch (Exception ex)
+        {
+            ReportSafely(ex);
         }
     }
 

@@ -85,11 +85,11 @@ public abstract partial class SocketConnector
         internal ReceiveStates(SocketConnector owner)
             : base(owner)
         {
-            Receive = new byte[ChunkSize];
+            Receive = new byte[owner.ReceiveSize];
             SetBuffer(Receive, 0, Receive.Length);
         }
 
-        /// <summary>Gets the array received into; its bytes are valid only while <see cref="ISocket.OnMessage"/> runs.</summary>
+        /// <summary>Gets the array received into (<see cref="ReceiveSize"/> bytes); its bytes are valid only while <see cref="ISocket.OnMessage"/> runs.</summary>
         public byte[] Receive { get; }
 
         private protected override void Complete() => Owner.EndReceive(this);

@@ -196,39 +196,50 @@ public abstract partial class SocketConnector
         states.InUse = false;
     }
 
+    /// <summary>
+    /// Delivers what a receive brought, or closes. Any failure here closes the connector too: a receive chain
+    /// never ends while the connector still reports <see cref="SocketStatus.Establish"/>.
+    /// </summary>
     /// <returns>True to receive again.</returns>
     private bool CompleteReceive(ReceiveStates states)
     {
         var socket = states.Socket!;
-        var error = states.SocketError;
-        var received = states.BytesTransferred;
+        try
+        {
+            var error = states.SocketError;
+            var received = states.BytesTransferred;
 
-        if (error != SocketError.Success)
+            if (error != SocketError.Success)
+            {
+                throw new SocketException((int)error);
+            }
+
+            if (!ReferenceEquals(socket, Socket))
+            {
+                // Bytes of a socket the connector has closed or replaced: not this connection's.
+                EndChain(states);
+                Close(null, socket);
+                return false;
+            }
+
+            Interlocked.Add(ref _receiveBytes, received);
+            if (received == 0)
+            {
+                // The peer closed its side, or an empty datagram arrived.
+                EndChain(states);
+                Close(null, socket);
+                return false;
+            }
+
+            TriggerOnMessage(new ArraySegment<byte>(states.Receive, 0, received));
+            return true;
+        }
+        catch (Exception ex)
         {
             EndChain(states);
-            Close(new SocketException((int)error), socket);
+            Close(ex, socket);
             return false;
         }
-
-        if (!ReferenceEquals(socket, Socket))
-        {
-            // Bytes of a socket the connector has closed or replaced: not this connection's.
-            EndChain(states);
-            Close(null, socket);
-            return false;
-        }
-
-        Interlocked.Add(ref receiveBytes, received);
-        if (received == 0)
-        {
-            // The peer closed its side, or an empty datagram arrived.
-            EndChain(states);
-            Close(null, socket);
-            return false;
-        }
-
-        TriggerOnMessage(new ArraySegment<byte>(states.Receive, 0, received));
-        return true;
     }
 
     /// <summary>Handles the send that just completed and starts the next, looping while sends complete at once.</summary>
@@ -270,7 +281,7 @@ public abstract partial class SocketConnector
                 return false;
             }
 
-            Interlocked.Add(ref sentBytes, sent);
+            Interlocked.Add(ref _sentBytes, sent);
             states.SentSize += sent;
             if (states.SentSize < states.BufferSize)
             {

@@ -24,24 +24,21 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>Capacity of the send queue, in bytes.</summary>
     internal const int QueueSize = 65536;
 
-    /// <summary>Largest chunk handed to one socket send, and largest receive.</summary>
+    /// <summary>Seconds a close waits for the send queue to drain before it closes anyway, by default.</summary>
+    internal const int PendingCloseTimeoutSeconds = 30;
+
+    /// <summary>Largest chunk handed to one socket send, and largest receive of a stream.</summary>
     internal const int ChunkSize = 1024;
 
-    private readonly EventList<Action<ISocket, object?>> onAccepted = new();
-    private readonly EventList<Action<ISocket, IPEndPoint>> onConnecting = new();
-    private readonly EventList<Action<ISocket, object?>> onConnected = new();
-    private readonly EventList<Action<ISocket, Exception?>> onClosed = new();
-    private readonly EventList<Action<ISocket, ArraySegment<byte>>> onMessage = new();
-    private readonly EventList<Action<ISocket, Exception>> onError = new();
-    private readonly EventList<Action<ISocket, byte[]>> onBufferFull = new();
-    private readonly EventList<Action<ISocket>> onBufferDrain = new();
+    private readonly SocketEvents _events = new();
 
     /// <summary>The current socket; read without the lock by completions and the watcher.</summary>
-    private Socket? socket;
+    private Socket? _socket;
 
     /// <summary>A <see cref="SocketStatus"/>; read without the lock.</summary>
-    private int status;
+    private int _status;
 
+#pragma warning disable IDE1006 // the connector's documented field names
     /// <summary>A socket send is in flight. Guarded by <see cref="SyncRoot"/>.</summary>
     private bool sending;
 
@@ -54,14 +51,21 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>The connect deadline on the <see cref="timestamp"/> scale. Guarded by <see cref="SyncRoot"/>.</summary>
     private float connectTimeout;
 
-    private long sentBytes;
-    private long receiveBytes;
+    private long _sentBytes;
+    private long _receiveBytes;
 
     /// <summary>The watcher of the current connect. Guarded by <see cref="SyncRoot"/>.</summary>
     private StoppableThread? timeOutThread;
+#pragma warning restore IDE1006
 
-    /// <summary>The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/>. Guarded by <see cref="SyncRoot"/>.</summary>
-    private Socket? listenSocket;
+    /// <summary>
+    /// The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/> or the next <see cref="Accept"/>.
+    /// Written under <see cref="SyncRoot"/>; read without it by the accept chain.
+    /// </summary>
+    private Socket? _listenSocket;
+
+    /// <summary>Ends a close that waits for the queue when the queue has not drained in time. Guarded by <see cref="SyncRoot"/>.</summary>
+    private Timer? _pendingCloseTimer;
 
     /// <summary>Initializes a connector for the end point of a TCP or UDP address string.</summary>
     /// <param name="nsp">The address string, for example <c>tcp://127.0.0.1:9000</c>.</param>
@@ -86,29 +90,29 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <inheritdoc />
     public event Action<ISocket, object?>? OnAccepted
     {
-        add => onAccepted.Add(value);
-        remove => onAccepted.Remove(value);
+        add => _events.Accepted.Add(value);
+        remove => _events.Accepted.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, IPEndPoint>? OnConnecting
     {
-        add => onConnecting.Add(value);
-        remove => onConnecting.Remove(value);
+        add => _events.Connecting.Add(value);
+        remove => _events.Connecting.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, object?>? OnConnected
     {
-        add => onConnected.Add(value);
-        remove => onConnected.Remove(value);
+        add => _events.Connected.Add(value);
+        remove => _events.Connected.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, Exception?>? OnClosed
     {
-        add => onClosed.Add(value);
-        remove => onClosed.Remove(value);
+        add => _events.Closed.Add(value);
+        remove => _events.Closed.Remove(value);
     }
 
     /// <summary>
@@ -117,52 +121,52 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// </summary>
     public event Action<ISocket, ArraySegment<byte>>? OnMessage
     {
-        add => onMessage.Add(value);
-        remove => onMessage.Remove(value);
+        add => _events.Message.Add(value);
+        remove => _events.Message.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, Exception>? OnError
     {
-        add => onError.Add(value);
-        remove => onError.Remove(value);
+        add => _events.Error.Add(value);
+        remove => _events.Error.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, byte[]>? OnBufferFull
     {
-        add => onBufferFull.Add(value);
-        remove => onBufferFull.Remove(value);
+        add => _events.BufferFull.Add(value);
+        remove => _events.BufferFull.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket>? OnBufferDrain
     {
-        add => onBufferDrain.Add(value);
-        remove => onBufferDrain.Remove(value);
+        add => _events.BufferDrain.Add(value);
+        remove => _events.BufferDrain.Remove(value);
     }
 
     /// <inheritdoc />
     public bool Connected => Status == SocketStatus.Establish;
 
     /// <summary>Gets the number of bytes the socket reported as sent; every close resets it to 0.</summary>
-    public long SentBytes => Interlocked.Read(ref sentBytes);
+    public long SentBytes => Interlocked.Read(ref _sentBytes);
 
     /// <summary>Gets the number of bytes received; every close resets it to 0.</summary>
-    public long ReceiveBytes => Interlocked.Read(ref receiveBytes);
+    public long ReceiveBytes => Interlocked.Read(ref _receiveBytes);
 
     /// <inheritdoc />
     public SocketStatus Status
     {
-        get => (SocketStatus)Volatile.Read(ref status);
-        protected set => Volatile.Write(ref status, (int)value);
+        get => (SocketStatus)Volatile.Read(ref _status);
+        protected set => Volatile.Write(ref _status, (int)value);
     }
 
     /// <summary>Gets or sets the current socket: null before the first open and after every close.</summary>
     protected Socket? Socket
     {
-        get => Volatile.Read(ref socket);
-        set => Volatile.Write(ref socket, value);
+        get => Volatile.Read(ref _socket);
+        set => Volatile.Write(ref _socket, value);
     }
 
     /// <summary>Gets or sets the end point to connect to or listen on.</summary>
@@ -182,6 +186,12 @@ public abstract partial class SocketConnector : ISocket, IDisposable
 
     /// <summary>Gets the record of the current send chain.</summary>
     protected SentStates SentDataStates { get; private set; }
+
+    /// <summary>
+    /// Gets or sets how long a close without an exception waits for the send queue to drain (a peer that never
+    /// reads would hold it for ever); then the connector closes with a <see cref="TimeoutException"/>.
+    /// </summary>
+    internal TimeSpan PendingCloseTimeout { get; set; } = TimeSpan.FromSeconds(PendingCloseTimeoutSeconds);
 
     /// <summary>Gets the direction a close shuts the socket down in.</summary>
     protected virtual SocketShutdown SocketShutdown => SocketShutdown.Both;
@@ -203,12 +213,7 @@ public abstract partial class SocketConnector : ISocket, IDisposable
         Socket? listener;
         lock (SyncRoot)
         {
-            listener = listenSocket;
-            listenSocket = null;
-            if (listener is not null && ReferenceEquals(listener, Socket))
-            {
-                Socket = null;
-            }
+            listener = TakeListener();
         }
 
         listener?.Close();
@@ -243,6 +248,15 @@ public abstract partial class SocketConnector : ISocket, IDisposable
             if (exception is null && sending)
             {
                 closing = true;
+                _pendingCloseTimer ??= new Timer(
+                    static state =>
+                    {
+                        var (connector, socket) = ((SocketConnector, Socket))state!;
+                        connector.EndPendingClose(socket);
+                    },
+                    (this, socket),
+                    PendingCloseTimeout,
+                    Timeout.InfiniteTimeSpan);
                 return CloseResults.Pending;
             }
 
@@ -290,14 +304,42 @@ public abstract partial class SocketConnector : ISocket, IDisposable
             sending = false;
             closing = false;
             timestamp = 0;
-            Interlocked.Exchange(ref sentBytes, 0);
-            Interlocked.Exchange(ref receiveBytes, 0);
+            Interlocked.Exchange(ref _sentBytes, 0);
+            Interlocked.Exchange(ref _receiveBytes, 0);
 
             // A watcher that is running the time-out close (possibly this very call) ends once the close returns.
             timeOutThread?.RequestStop();
             timeOutThread = null;
+
+            _pendingCloseTimer?.Dispose();
+            _pendingCloseTimer = null;
         }
     }
+
+    /// <summary>Closes with a time-out when a close still waits for the queue of <paramref name="socket"/> to drain.</summary>
+    private void EndPendingClose(Socket socket)
+    {
+        try
+        {
+            lock (SyncRoot)
+            {
+                if (!closing || !ReferenceEquals(socket, Socket))
+                {
+                    return;
+                }
+            }
+
+            Close(new TimeoutException("Socket close timeout: the send queue did not drain"), socket);
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape onto the timer's thread.
+            ReportSafely(ex);
+        }
+    }
+
+    /// <summary>Gets the size of the buffer every receive goes into: the most bytes one receive delivers.</summary>
+    private protected virtual int ReceiveSize => ChunkSize;
 
     /// <summary>Gets the protocol of the sockets <see cref="MakeSocket"/> makes.</summary>
     protected virtual ProtocolType GetDefaultProtocolType() => ProtocolType.Tcp;
@@ -314,34 +356,34 @@ public abstract partial class SocketConnector : ISocket, IDisposable
 
     /// <summary>Raises <see cref="OnAccepted"/>.</summary>
     /// <param name="payload">The payload; null in this library.</param>
-    protected virtual void TriggerOnAccepted(object? payload) => Report(onAccepted.Raise(this, payload));
+    protected virtual void TriggerOnAccepted(object? payload) => Report(_events.Accepted.Raise(this, payload));
 
     /// <summary>Raises <see cref="OnConnecting"/>.</summary>
     /// <param name="ipEndPoint">The end point being connected to.</param>
-    protected virtual void TriggerOnConnecting(IPEndPoint ipEndPoint) => Report(onConnecting.Raise(this, ipEndPoint));
+    protected virtual void TriggerOnConnecting(IPEndPoint ipEndPoint) => Report(_events.Connecting.Raise(this, ipEndPoint));
 
     /// <summary>Raises <see cref="OnConnected"/> with <paramref name="socket"/> as first argument and a null payload.</summary>
     /// <param name="socket">The connector that is now connected: this one, or an accepted peer's.</param>
-    protected virtual void TriggerOnConnected(ISocket socket) => Report(onConnected.Raise<object?>(socket, null));
+    protected virtual void TriggerOnConnected(ISocket socket) => Report(_events.Connected.Raise<object?>(socket, null));
 
     /// <summary>Raises <see cref="OnClosed"/>.</summary>
     /// <param name="exception">Why the connector closed; null for an orderly close.</param>
-    protected virtual void TriggerOnClosed(Exception? exception) => Report(onClosed.Raise(this, exception));
+    protected virtual void TriggerOnClosed(Exception? exception) => Report(_events.Closed.Raise(this, exception));
 
     /// <summary>Raises <see cref="OnMessage"/>.</summary>
     /// <param name="receive">The received bytes.</param>
-    protected virtual void TriggerOnMessage(ArraySegment<byte> receive) => Report(onMessage.Raise(this, receive));
+    protected virtual void TriggerOnMessage(ArraySegment<byte> receive) => Report(_events.Message.Raise(this, receive));
 
     /// <summary>Raises <see cref="OnBufferFull"/>.</summary>
     /// <param name="data">The array that did not fit.</param>
-    protected virtual void TriggerOnBufferFull(byte[] data) => Report(onBufferFull.Raise(this, data));
+    protected virtual void TriggerOnBufferFull(byte[] data) => Report(_events.BufferFull.Raise(this, data));
 
     /// <summary>Raises <see cref="OnBufferDrain"/>.</summary>
-    protected virtual void TriggerOnBufferDrain() => Report(onBufferDrain.Raise(this));
+    protected virtual void TriggerOnBufferDrain() => Report(_events.BufferDrain.Raise(this));
 
     /// <summary>Raises <see cref="OnError"/>; exceptions of its handlers are dropped.</summary>
     /// <param name="exception">The exception to report.</param>
-    protected virtual void TriggerError(Exception exception) => _ = onError.Raise(this, exception);
+    protected virtual void TriggerError(Exception exception) => _ = _events.Error.Raise(this, exception);
 
     private void Report(Exception? exception)
     {

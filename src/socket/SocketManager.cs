@@ -10,11 +10,13 @@ namespace Quillon.Socket;
 /// <remarks>One lock serialises <see cref="Extend"/> and the making of connectors.</remarks>
 public class SocketManager : ISocketManager
 {
+#pragma warning disable IDE1006 // the manager's documented field names
     /// <summary>Protocol word, lower-cased, to its maker. Guarded by <see cref="syncRoot"/>.</summary>
     private readonly Dictionary<string, Func<string, ISocket>> socketMaker = new(StringComparer.Ordinal);
 
     /// <summary>Guards <see cref="socketMaker"/>; makers run inside it, so connectors are made one at a time.</summary>
     private readonly object syncRoot = new();
+#pragma warning restore IDE1006
 
     /// <summary>Initializes a manager with no makers.</summary>
     public SocketManager()

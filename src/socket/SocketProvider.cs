@@ -14,9 +14,9 @@ namespace Quillon.Socket;
 /// </example>
 public sealed class SocketProvider : ServiceProvider
 {
-    private static readonly Func<string, ISocket> TcpMaker = static nsp => new TcpConnector(nsp);
-    private static readonly Func<string, ISocket> UdpMaker = static nsp => new UdpConnector(nsp);
-    private static readonly Func<string, ISocket> KcpMaker = static nsp => new KcpConnector(nsp);
+    private static readonly Func<string, ISocket> s_tcpMaker = static nsp => new TcpConnector(nsp);
+    private static readonly Func<string, ISocket> s_udpMaker = static nsp => new UdpConnector(nsp);
+    private static readonly Func<string, ISocket> s_kcpMaker = static nsp => new KcpConnector(nsp);
 
     /// <summary>Initializes the provider.</summary>
     public SocketProvider()
@@ -31,8 +31,8 @@ public sealed class SocketProvider : ServiceProvider
 
     private static void ExtendSocketMaker(SocketManager factory)
     {
-        factory.Extend("tcp", TcpMaker);
-        factory.Extend("udp", UdpMaker);
-        factory.Extend("kcp", KcpMaker);
+        factory.Extend("tcp", s_tcpMaker);
+        factory.Extend("udp", s_udpMaker);
+        factory.Extend("kcp", s_kcpMaker);
     }
 }

@@ -69,7 +69,7 @@ public sealed class DemoTests
         var (code, output) = DemoProcess.Run(["--headless", "--frames", "many", "--data-dir", dir.Path], env);
 
         Assert.True(code == 2, $"exit {code}:\n{output}");
-        Assert.Contains("Quillon.Host: option --frames", output);
+        Assert.Contains("Quillon.Host: --frames: expected a whole number", output);
         Assert.Contains("demo: the host refused its options", output);
         Assert.DoesNotContain("nothing was downloaded", output);
         Assert.Contains("demo: host exited with 2; servers stopped", output);

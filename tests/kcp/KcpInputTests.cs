@@ -30,11 +30,12 @@ public class KcpInputTests
 
     [Theory]
     [MemberData(nameof(Datagrams))]
-    public void Input_Result(string name, byte[] datagram, int expected)
+    public void Input_Result_IsTheResultValidateGives(string name, byte[] datagram, int expected)
     {
         _ = name;
         var engine = new KcpEngine(Conv, (_, _, _) => { }, null);
 
+        Assert.Equal(expected, KcpEngine.Validate(datagram, Conv));
         Assert.Equal(expected, engine.Input(datagram));
     }
 

@@ -7,7 +7,7 @@ namespace Quillon.Kcp.Tests;
 public class WireFormatTests
 {
     private const uint Conv = 0x04030201;
-    private static readonly byte[] ConvBytes = [0x01, 0x02, 0x03, 0x04];
+    private static readonly byte[] s_convBytes = [0x01, 0x02, 0x03, 0x04];
 
     private readonly List<byte[]> _sentByA = [];
     private readonly List<byte[]> _sentByB = [];
@@ -38,7 +38,7 @@ public class WireFormatTests
 
         var datagram = Assert.Single(_sentByA);
         Assert.Equal(
-            [.. ConvBytes, 81, 0, 32, 0, 0xE8, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 0, 0xAA, 0xBB, 0xCC],
+            [.. s_convBytes, 81, 0, 32, 0, 0xE8, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 0, 0xAA, 0xBB, 0xCC],
             datagram);
     }
 
@@ -53,7 +53,7 @@ public class WireFormatTests
         var datagram = Assert.Single(_sentByB);
 
         // One segment waits for the application, so 31 of 32 are free; una 1: sequence number 0 has arrived.
-        Assert.Equal([.. ConvBytes, 82, 0, 31, 0, 0xE8, 0x03, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0], datagram);
+        Assert.Equal([.. s_convBytes, 82, 0, 31, 0, 0xE8, 0x03, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0], datagram);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class WireFormatTests
         _a.Update(7000);
 
         var datagram = Assert.Single(_sentByA);
-        Assert.Equal([.. ConvBytes, 83, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], datagram);
+        Assert.Equal([.. s_convBytes, 83, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], datagram);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class WireFormatTests
         _b.Update(0);
 
         var datagram = Assert.Single(_sentByB);
-        Assert.Equal([.. ConvBytes, 84, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], datagram);
+        Assert.Equal([.. s_convBytes, 84, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], datagram);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Quillon.Socket.Tests;
 /// <summary>Behaviour shared by the TCP and UDP connectors, on real sockets over 127.0.0.1.</summary>
 public abstract class ConnectorBehaviour
 {
-    private static readonly byte[] Hello = "hello"u8.ToArray();
+    private static readonly byte[] s_hello = "hello"u8.ToArray();
 
     internal abstract ILoopbackPeer MakePeer();
 
@@ -36,8 +36,8 @@ public abstract class ConnectorBehaviour
         Assert.Equal(SocketStatus.Establish, connector.Status);
         Assert.True(connector.Connected);
 
-        Assert.NotEqual(SendResults.Faild, connector.Send(Hello, 0, Hello.Length));
-        Assert.Equal(Hello, peer.Receive(Hello.Length));
+        Assert.NotEqual(SendResults.Faild, connector.Send(s_hello, 0, s_hello.Length));
+        Assert.Equal(s_hello, peer.Receive(s_hello.Length));
         peer.Send("world!"u8.ToArray());
         Assert.Equal("world!"u8.ToArray(), log.WaitForBytes(6));
 
@@ -110,8 +110,8 @@ public abstract class ConnectorBehaviour
         using var peer = MakePeer();
         using var connector = MakeConnector(peer.EndPoint);
         var log = Connect(connector, peer);
-        connector.Send(Hello, 0, -1);
-        peer.Receive(Hello.Length);
+        connector.Send(s_hello, 0, -1);
+        peer.Receive(s_hello.Length);
         peer.Send([1, 2]);
         log.WaitForBytes(2);
 
@@ -214,11 +214,11 @@ public abstract class ConnectorBehaviour
     /// <summary>Sends and receives a few bytes, so that both counters are above 0.</summary>
     private static void Exchange(ITestConnector connector, ILoopbackPeer peer, EventLog log)
     {
-        connector.Send(Hello, 0, -1);
-        peer.Receive(Hello.Length);
+        connector.Send(s_hello, 0, -1);
+        peer.Receive(s_hello.Length);
         peer.Send([1, 2]);
         log.WaitForBytes(2);
-        Assert.True(SpinWait.SpinUntil(() => connector.SentBytes == Hello.Length, EventLog.Patience));
+        Assert.True(SpinWait.SpinUntil(() => connector.SentBytes == s_hello.Length, EventLog.Patience));
         Assert.Equal(2, connector.ReceiveBytes);
     }
 

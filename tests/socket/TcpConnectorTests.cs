@@ -193,9 +193,120 @@ public class TcpConnectorTests
     }
 
     [Fact]
+    public void Accept_GoesOnAfterPeersThatFail()
+    {
+        using var listener = new TestTcpConnector("tcp://127.0.0.1:0") { FailAcceptedPeers = 1 };
+        var log = new EventLog(listener);
+        var proxyClosed = new List<Exception?>();
+        listener.OnConnected += (proxy, _) =>
+        {
+            proxy.OnClosed += (_, ex) =>
+            {
+                lock (proxyClosed)
+                {
+                    proxyClosed.Add(ex);
+                }
+            };
+            proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
+        };
+        listener.Accept(null);
+        var endPoint = listener.LocalEndPoint!;
+
+        // The first peer's hand-over fails; the second resets its connection at once.
+        using (var failed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            failed.Connect(endPoint);
+            var error = log.WaitFor("OnError");
+            Assert.Equal(SocketError.ConnectionReset, Assert.IsType<SocketException>(error.Exception).SocketErrorCode);
+
+            // Not served, so not left open either.
+            failed.ReceiveTimeout = (int)EventLog.Patience.TotalMilliseconds;
+            Assert.Equal(0, failed.Receive(new byte[1]));
+        }
+
+        var reset = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        reset.Connect(endPoint);
+        reset.LingerState = new LingerOption(true, 0);
+        reset.Close();
+
+        using var client = new TestTcpConnector(endPoint);
+        Echo(client, "still here"u8.ToArray());
+        Assert.Equal(2, log.WaitForCount("OnConnected", 2).Length);
+        Assert.Single(log.Entries, e => e.Name == "OnError");
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                lock (proxyClosed)
+                {
+                    return proxyClosed.Count == 1;
+                }
+            },
+            EventLog.Patience));
+        Assert.IsType<SocketException>(proxyClosed[0]);
+    }
+
+    [Fact]
+    public void SecondAccept_ClosesTheFirstListeningSocket()
+    {
+        using var listener = new TestTcpConnector("tcp://127.0.0.1:0");
+        listener.OnConnected += (proxy, _) => proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
+        listener.Accept(null);
+        var endPoint = listener.LocalEndPoint!;
+        var log = new EventLog(listener);
+
+        // The same port again: it can be bound only once the first listening socket is closed.
+        listener.SetEndPoint(endPoint);
+        listener.Accept(log.Callback);
+
+        Assert.Equal(endPoint, listener.LocalEndPoint);
+        Assert.Equal(["OnAccepted", "Callback:Success"], log.Names);
+        using var client = new TestTcpConnector(endPoint);
+        Echo(client, "second"u8.ToArray());
+        Assert.DoesNotContain("OnError", log.Names);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PendingClose_WhenThePeerNeverReads_EndsWithATimeout(bool dispose)
+    {
+        using var peer = new TcpPeer(receiveBufferSize: 4096);
+        using var connector = new TestTcpConnector(peer.EndPoint, sendBufferSize: 4096);
+        connector.PendingCloseTimeout = TimeSpan.FromMilliseconds(300);
+        var log = Connect(connector, peer);
+        FillUntilPending(connector);
+        connector.Locked(() => connector.Send(new byte[connector.QueueFree()], 0, -1));
+        var before = log.Names.Length;
+
+        if (dispose)
+        {
+            connector.Dispose();
+        }
+        else
+        {
+            Assert.Equal(CloseResults.Pending, connector.Disconnect(null));
+        }
+
+        var closed = log.WaitFor("OnClosed");
+        var timeout = Assert.IsType<TimeoutException>(closed.Exception);
+        Assert.Equal("Socket close timeout: the send queue did not drain", timeout.Message);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Null(connector.CurrentSocket);
+        Assert.Equal(["OnClosed"], log.Names[before..]);
+    }
+
+    [Fact]
+    public void TimeOuts_DefaultToThirtySeconds()
+    {
+        using var connector = new TestTcpConnector("tcp://127.0.0.1:9");
+        Assert.Equal(30f, connector.DefaultConnectTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(30), connector.PendingCloseTimeout);
+    }
+
+    [Fact]
     public void ConnectorPair_CarriesALongStreamIntact_BothWays()
     {
-        const int total = 256 * 1024;
+        const int Total = 256 * 1024;
         using var listener = new TestTcpConnector("tcp://127.0.0.1:0");
         listener.OnConnected += (proxy, _) => proxy.OnMessage += (self, segment) => self.Send(segment.ToArray(), 0, -1);
         listener.Accept(null);
@@ -203,14 +314,14 @@ public class TcpConnectorTests
         var log = new EventLog(client);
         client.Connect(log.Callback);
         log.WaitFor("OnConnected");
-        var stream = Pattern(0, total);
+        var stream = Pattern(0, Total);
 
         // Odd-sized sends, so that the 1024-byte chunks never line up with them; at most 32 KiB unanswered,
         // so that neither queue can fill.
         var sent = 0;
-        while (sent < total)
+        while (sent < Total)
         {
-            var count = Math.Min(777, total - sent);
+            var count = Math.Min(777, Total - sent);
             if (sent - log.ReceivedCount > 32 * 1024)
             {
                 log.WaitForBytes(sent - (16 * 1024));
@@ -220,9 +331,9 @@ public class TcpConnectorTests
             sent += count;
         }
 
-        Assert.Equal(stream, log.WaitForBytes(total));
-        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == total, EventLog.Patience));
-        Assert.Equal(total, client.ReceiveBytes);
+        Assert.Equal(stream, log.WaitForBytes(Total));
+        Assert.True(SpinWait.SpinUntil(() => client.SentBytes == Total, EventLog.Patience));
+        Assert.Equal(Total, client.ReceiveBytes);
         Assert.DoesNotContain("OnError", log.Names);
     }
 
@@ -271,22 +382,22 @@ public class TcpConnectorTests
     /// <summary>A listener whose accept queue is full, so a further connect gets no answer.</summary>
     private sealed class SilentListener : IDisposable
     {
-        private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly Socket filler = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly Socket _filler = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
         public SilentListener()
         {
-            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            listener.Listen(0);
-            filler.Connect(listener.LocalEndPoint!);
+            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _listener.Listen(0);
+            _filler.Connect(_listener.LocalEndPoint!);
         }
 
-        public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndPoint!;
+        public IPEndPoint EndPoint => (IPEndPoint)_listener.LocalEndPoint!;
 
         public void Dispose()
         {
-            filler.Dispose();
-            listener.Dispose();
+            _filler.Dispose();
+            _listener.Dispose();
         }
     }
 }

@@ -38,8 +38,13 @@ public class UdpConnectorTests
         Assert.Equal(SocketStatus.Initial, connector.Status);
     }
 
-    [Fact]
-    public void ADatagramLongerThan1024Bytes_IsCut_AndReceivingGoesOn()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1024)]
+    [InlineData(1025)]
+    [InlineData(2000)]
+    [InlineData(65507)] // the largest UDP payload over IPv4
+    public void DatagramsUpToTheLargest_ArriveWholeOneMessageEach_AndAnEmptyOneStillCloses(int size)
     {
         using var peer = new UdpPeer();
         using var connector = new TestUdpConnector(peer.EndPoint);
@@ -47,14 +52,40 @@ public class UdpConnectorTests
         connector.Connect(log.Callback);
         log.WaitFor("OnConnected");
         peer.Attach(connector);
-        var longer = Enumerable.Range(0, 2000).Select(i => (byte)i).ToArray();
+        var first = Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
+        var second = Enumerable.Range(0, size).Select(i => (byte)(i * 3 + 1)).ToArray();
 
-        peer.Send(longer);
-        peer.Send([1, 2, 3]);
+        // Back to back, then the closing empty datagram.
+        peer.Send(first);
+        peer.Send(second);
+        peer.CloseOrderly();
 
-        var messages = log.WaitForCount("OnMessage", 2).Select(m => (byte[])m.Argument!).ToArray();
-        Assert.Equal(longer[..1024], messages[0]);
-        Assert.Equal([1, 2, 3], messages[1]);
-        Assert.Equal(SocketStatus.Establish, connector.Status);
+        Assert.Null(log.WaitFor("OnClosed").Argument);
+        var messages = log.Entries.Where(e => e.Name == "OnMessage").Select(m => (byte[])m.Argument!).ToArray();
+        Assert.Equal(2, messages.Length);
+        Assert.Equal(first, messages[0]);
+        Assert.Equal(second, messages[1]);
+        Assert.DoesNotContain("OnError", log.Names);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+    }
+
+    [Fact]
+    public void AReceiveFailure_ClosesWithIt()
+    {
+        using var peer = new UdpPeer();
+        using var connector = new TestUdpConnector(peer.EndPoint);
+        var log = new EventLog(connector);
+        connector.Connect(log.Callback);
+        log.WaitFor("OnConnected");
+        peer.Attach(connector);
+
+        // Nobody listens on the peer's port any more: the send comes back as a refusal, which fails the receive.
+        peer.Dispose();
+        connector.Send([1], 0, 1);
+
+        var failure = Assert.IsType<SocketException>(log.WaitFor("OnClosed").Exception);
+        Assert.Equal(SocketError.ConnectionRefused, failure.SocketErrorCode);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.DoesNotContain("OnError", log.Names);
     }
 }

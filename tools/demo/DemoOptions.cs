@@ -1,74 +1,52 @@
-using System.Globalization;
+using System.CommandLine;
 
 namespace Quillon.Demo;
 
 /// <summary>The demo's command line: its own options, and everything else passed on to the host.</summary>
 internal sealed class DemoOptions
 {
-    internal const string Usage = """
-        Usage: dotnet run --project tools/demo [-- [options] [host options]]
+    private const string Description = """
+        Builds and publishes the sample game module, serves it from a local update server on loopback with a
+        KCP echo peer beside it, and runs the host against them: in a window, or headless when no display is
+        available. Runs until the host ends (window closed, Ctrl+C); then stops the servers.
 
-        Builds and publishes the sample game module, serves it from a local update server on loopback
-        with a KCP echo peer beside it, and runs the host against them: in a window, or headless when no
-        display is available. Stops the servers when the host ends.
-
-          --sample-frames N   the sample quits after N simulation frames (default: runs until closed)
-          --no-echo           start no KCP echo peer
-          --help              print this text
-
-        Every other option goes to the host (see: dotnet run --project host -- --help), for
-        example --headless, --data-dir DIR (default: the per-user data folder + "/Quillon/demo"),
-        --screenshot FILE, --fps N, --width N, --height N.
+        Every other option goes to the host (see: dotnet run --project host -- --help), for example
+        --headless, --data-dir DIR (default: the per-user data folder + "/Quillon/demo"), --screenshot FILE,
+        --fps N, --width N, --height N.
         """;
 
     /// <summary>The options handed to the host as they were given.</summary>
     internal List<string> HostArgs { get; } = [];
 
     /// <summary>Simulation frames after which the sample quits; 0 for none.</summary>
-    internal int SampleFrames { get; private set; }
+    internal int SampleFrames { get; private init; }
 
     /// <summary>Whether to start the KCP echo peer.</summary>
-    internal bool Echo { get; private set; } = true;
+    internal bool Echo { get; private init; } = true;
 
-    /// <summary>Print the usage and exit.</summary>
-    internal bool ShowHelp { get; private set; }
-
-    /// <summary>Parses the arguments; on a bad value, returns null with the reason in <paramref name="error"/>.</summary>
-    internal static DemoOptions? Parse(IReadOnlyList<string> args, out string error)
+    /// <summary>
+    /// Parses the arguments. Returns null when the demo is not to run: help or the version was printed
+    /// (<paramref name="exitCode"/> 0), or a bad option was reported with the usage (<paramref name="exitCode"/> 2).
+    /// </summary>
+    internal static DemoOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
-        var options = new DemoOptions();
-        error = string.Empty;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    options.ShowHelp = true;
-                    break;
-                case "--no-echo":
-                    options.Echo = false;
-                    break;
-                case "--sample-frames":
-                    if (i + 1 >= args.Count
-                        || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int frames)
-                        || frames < 1)
-                    {
-                        error = "--sample-frames needs a whole number of at least 1";
-                        return null;
-                    }
+        var sampleFrames = CommandLineParsing.Valued(
+            "--sample-frames", "N", "the sample quits after N simulation frames (default: runs until closed)", CommandLineParsing.WholeNumber(1, int.MaxValue));
+        var noEcho = new Option<bool>("--no-echo") { Description = "start no KCP echo peer", Arity = ArgumentArity.Zero };
+        var command = new RootCommand(Description) { sampleFrames, noEcho };
+        command.TreatUnmatchedTokensAsErrors = false;
 
-                    options.SampleFrames = frames;
-                    break;
-                default:
-                    options.HostArgs.Add(args[i]);
-                    break;
-            }
+        if (CommandLineParsing.Parse(command, args, output, error, out exitCode) is not { } result)
+        {
+            return null;
         }
 
+        var options = new DemoOptions { SampleFrames = result.GetValue(sampleFrames), Echo = !result.GetValue(noEcho) };
+        options.HostArgs.AddRange(result.UnmatchedTokens);
         return options;
     }
 
-    /// <summary>Whether the host arguments hold <paramref name="option"/>, alone or as "option=value".</summary>
+    /// <summary>Whether the host arguments hold <paramref name="option"/>, alone or as "option=value" or "option:value".</summary>
     internal bool HostHas(string option) =>
-        HostArgs.Any(a => a == option || a.StartsWith(option + "=", StringComparison.Ordinal));
+        HostArgs.Any(a => a == option || (a.StartsWith(option, StringComparison.Ordinal) && a.Length > option.Length && a[option.Length] is '=' or ':'));
 }

@@ -1,18 +1,9 @@
 using Quillon.Publish;
 using Quillon.Demo;
 
-var options = DemoOptions.Parse(args, out string problem);
-if (options is null)
+if (DemoOptions.Parse(args, Console.Out, Console.Error, out int parseExit) is not { } options)
 {
-    Console.Error.WriteLine("demo: " + problem);
-    Console.Error.WriteLine(DemoOptions.Usage);
-    return 2;
-}
-
-if (options.ShowHelp)
-{
-    Console.WriteLine(DemoOptions.Usage);
-    return 0;
+    return parseExit;
 }
 
 try

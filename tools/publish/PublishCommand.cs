@@ -1,58 +1,39 @@
+using System.CommandLine;
+
 namespace Quillon.Publish;
 
 /// <summary>The command line of the publishing tool.</summary>
 public static class PublishCommand
 {
-    private const string Usage = """
-        Usage: Quillon.Publish --module <game-module.dll> --out <folder> [--files <folder>]
-
-          --module <path>   the game-module assembly (entry HotFixStart.Main); becomes the bundle HotFix2.dll
-          --files <folder>  further files to publish beside the bundle (plain files, no subfolders)
-          --out <folder>    the update-server folder to write: HotFix2.dll, the files, and VerFile
-          --help            print this text
-        """;
-
     /// <summary>Runs the command.</summary>
     /// <param name="args">The command-line arguments.</param>
-    /// <param name="output">Where the published lines are printed.</param>
+    /// <param name="output">Where the published lines, help and the version are printed.</param>
     /// <param name="error">Where errors and the usage are printed.</param>
-    /// <returns>0 when published, 1 when the input cannot be published, 2 for bad arguments.</returns>
+    /// <returns>0 when published (or after help), 1 when the input cannot be published, 2 for bad arguments.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? module = null, files = null, outFolder = null;
-        for (int i = 0; i < args.Length; i++)
+        var moduleOption = CommandLineParsing.Valued<string>(
+            "--module", "FILE", "the game-module assembly (entry HotFixStart.Main); becomes the bundle HotFix2.dll", CommandLineParsing.ReadPath);
+        moduleOption.Required = true;
+        var filesOption = CommandLineParsing.Valued<string>(
+            "--files", "DIR", "further files to publish beside the bundle: a folder of plain files (a subfolder fails the run)", CommandLineParsing.ReadPath);
+        var outOption = CommandLineParsing.Valued<string>(
+            "--out", "DIR", "the update-server folder to write: HotFix2.dll, the files, and VerFile", CommandLineParsing.ReadPath);
+        outOption.Required = true;
+        var command = new RootCommand("Publishes a game module and the files beside it as a folder for an update server.")
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h")
-            {
-                output.WriteLine(Usage);
-                return 0;
-            }
+            moduleOption, filesOption, outOption,
+        };
 
-            if (arg is not ("--module" or "--files" or "--out"))
-            {
-                return Fail(error, $"unknown option \"{arg}\"");
-            }
-
-            if (i + 1 >= args.Length)
-            {
-                return Fail(error, $"{arg} needs a value");
-            }
-
-            string value = args[++i];
-            switch (arg)
-            {
-                case "--module": module = value; break;
-                case "--files": files = value; break;
-                default: outFolder = value; break;
-            }
+        if (CommandLineParsing.Parse(command, args, output, error, out int exitCode) is not { } result)
+        {
+            return exitCode;
         }
 
-        if (module is null || outFolder is null)
-        {
-            return Fail(error, "--module and --out are required");
-        }
+        string module = result.GetValue(moduleOption)!;
+        string? files = result.GetValue(filesOption);
+        string outFolder = result.GetValue(outOption)!;
 
         try
         {
@@ -70,12 +51,5 @@ public static class PublishCommand
             error.WriteLine($"publish: {e.Message}");
             return 1;
         }
-    }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine($"publish: {message}");
-        error.WriteLine(Usage);
-        return 2;
     }
 }

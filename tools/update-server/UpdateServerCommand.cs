@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
 using System.Runtime.InteropServices;
 
 namespace Quillon.UpdateServer;
@@ -6,102 +9,61 @@ namespace Quillon.UpdateServer;
 /// <summary>The command line of the update server.</summary>
 public static class UpdateServerCommand
 {
-    private const string Usage = """
-        Usage: Quillon.UpdateServer --folder <folder> [options]
-
-          --folder <folder>     the published folder to serve (HotFix2.dll, other files, VerFile)
-          --channel <name>      channel folder of the served layout (default Yarrow)
-          --platform <name>     platform folder of the served layout (default 未知, the desktop host's)
-          --port <n>            loopback port (default 0: a free one)
-          --cert <path>         where to write the certificate as PEM (default: a temporary file)
-          --fail <file>         answer 404 for this file (repeatable)
-          --slow <file>[=ms]    hold this file's answer back (default 2000 ms) (repeatable)
-          --truncate <file>     send half of this file and drop the connection (repeatable)
-          --corrupt <file>      send this file with altered bytes (repeatable)
-          --help                print this text
-
-        Serves https://127.0.0.1:<port>/lumen-hot-update/<channel>/<platform>/<file> until Ctrl+C or SIGTERM.
-        """;
-
     /// <summary>Runs the server until <paramref name="cancellationToken"/> fires, Ctrl+C, or SIGTERM.</summary>
     /// <param name="args">The command-line arguments.</param>
-    /// <param name="output">Where the server's addresses are printed.</param>
+    /// <param name="output">Where the server's addresses, help and the version are printed.</param>
     /// <param name="error">Where errors and the usage are printed.</param>
     /// <param name="cancellationToken">Stops the server.</param>
-    /// <returns>0 after a clean stop, 1 when the server cannot start, 2 for bad arguments.</returns>
+    /// <returns>0 after a clean stop (or after help), 1 when the server cannot start, 2 for bad arguments.</returns>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? folder = null, channel = null, platform = null, cert = null;
-        int port = 0;
+        var folderOption = CommandLineParsing.Valued<string>(
+            "--folder", "DIR", "the published folder to serve (HotFix2.dll, other files, VerFile)", CommandLineParsing.ReadPath);
+        folderOption.Required = true;
+        var channelOption = CommandLineParsing.Valued<string>("--channel", "NAME", "channel folder of the served layout", ReadName);
+        channelOption.DefaultValueFactory = _ => "Yarrow";
+        var platformOption = CommandLineParsing.Valued<string>("--platform", "NAME", "platform folder of the served layout (未知 is the desktop host's)", ReadName);
+        platformOption.DefaultValueFactory = _ => "未知";
+        var portOption = CommandLineParsing.Valued("--port", "N", "loopback port; 0, the default, picks a free one", CommandLineParsing.WholeNumber(0, IPEndPoint.MaxPort));
+        var certOption = CommandLineParsing.Valued<string>(
+            "--cert", "FILE", "where to write the certificate as PEM (default: a temporary file)", CommandLineParsing.ReadPath);
+        var failOption = Fault("--fail", "answer 404 for FILE");
+        var slowOption = new Option<List<(string Name, TimeSpan? Delay)>>("--slow")
+        {
+            HelpName = "FILE[=MS]",
+            Description = "hold FILE's answer back (default 2000 ms) (repeatable)",
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = ReadSlow,
+            DefaultValueFactory = _ => [],
+        };
+        var truncateOption = Fault("--truncate", "send half of FILE and drop the connection");
+        var corruptOption = Fault("--corrupt", "send FILE with altered bytes");
+        var command = new RootCommand(
+            "Serves https://127.0.0.1:<port>/lumen-hot-update/<channel>/<platform>/<file> from a published folder, "
+            + "for development and tests, until Ctrl+C or SIGTERM. Prints the base URL it listens on.")
+        {
+            folderOption, channelOption, platformOption, portOption, certOption, failOption, slowOption, truncateOption, corruptOption,
+        };
+
+        if (CommandLineParsing.Parse(command, args, output, error, out int exitCode) is not { } result)
+        {
+            return exitCode;
+        }
+
         var faults = new List<(string Name, FileFault Fault, TimeSpan? Delay)>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            if (arg is "--help" or "-h")
-            {
-                output.WriteLine(Usage);
-                return 0;
-            }
-
-            if (arg is not ("--folder" or "--channel" or "--platform" or "--port" or "--cert" or "--fail" or "--slow" or "--truncate" or "--corrupt"))
-            {
-                return Fail(error, $"unknown option \"{arg}\"");
-            }
-
-            if (i + 1 >= args.Length)
-            {
-                return Fail(error, $"{arg} needs a value");
-            }
-
-            string value = args[++i];
-            switch (arg)
-            {
-                case "--folder": folder = value; break;
-                case "--channel": channel = value; break;
-                case "--platform": platform = value; break;
-                case "--cert": cert = value; break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                    {
-                        return Fail(error, $"--port needs a number from 0 to 65535, not \"{value}\"");
-                    }
-
-                    break;
-                case "--fail": faults.Add((value, FileFault.NotFound, null)); break;
-                case "--truncate": faults.Add((value, FileFault.Truncated, null)); break;
-                case "--corrupt": faults.Add((value, FileFault.Corrupted, null)); break;
-                default:
-                    int eq = value.LastIndexOf('=');
-                    if (eq < 0)
-                    {
-                        faults.Add((value, FileFault.Slow, null));
-                    }
-                    else if (int.TryParse(value.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int ms))
-                    {
-                        faults.Add((value[..eq], FileFault.Slow, TimeSpan.FromMilliseconds(ms)));
-                    }
-                    else
-                    {
-                        return Fail(error, $"--slow needs <file> or <file>=<milliseconds>, not \"{value}\"");
-                    }
-
-                    break;
-            }
-        }
-
-        if (folder is null)
-        {
-            return Fail(error, "--folder is required");
-        }
+        faults.AddRange(result.GetValue(failOption)!.Select(name => (name, FileFault.NotFound, (TimeSpan?)null)));
+        faults.AddRange(result.GetValue(slowOption)!.Select(slow => (slow.Name, FileFault.Slow, slow.Delay)));
+        faults.AddRange(result.GetValue(truncateOption)!.Select(name => (name, FileFault.Truncated, (TimeSpan?)null)));
+        faults.AddRange(result.GetValue(corruptOption)!.Select(name => (name, FileFault.Corrupted, (TimeSpan?)null)));
 
         var options = new UpdateServerOptions
         {
-            Folder = folder,
-            Channel = channel ?? "Yarrow",
-            Platform = platform ?? "未知",
-            Port = port,
-            CertificatePath = cert,
+            Folder = result.GetValue(folderOption)!,
+            Channel = result.GetValue(channelOption)!,
+            Platform = result.GetValue(platformOption)!,
+            Port = result.GetValue(portOption),
+            CertificatePath = result.GetValue(certOption),
         };
 
         UpdateServer server;
@@ -151,10 +113,43 @@ public static class UpdateServerCommand
         }
     }
 
-    private static int Fail(TextWriter error, string message)
+    /// <summary>A repeatable option naming one file per occurrence.</summary>
+    private static Option<List<string>> Fault(string name, string description) => new(name)
     {
-        error.WriteLine($"update-server: {message}");
-        error.WriteLine(Usage);
-        return 2;
+        HelpName = "FILE",
+        Description = description + " (repeatable)",
+        AllowMultipleArgumentsPerToken = false,
+        DefaultValueFactory = _ => [],
+    };
+
+    private static List<(string Name, TimeSpan? Delay)> ReadSlow(ArgumentResult result)
+    {
+        var slow = new List<(string Name, TimeSpan? Delay)>();
+        foreach (Token token in result.Tokens)
+        {
+            string value = token.Value;
+            int eq = value.LastIndexOf('=');
+            if (eq < 0)
+            {
+                slow.Add((value, null));
+            }
+            else if (int.TryParse(value.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int ms))
+            {
+                slow.Add((value[..eq], TimeSpan.FromMilliseconds(ms)));
+            }
+            else
+            {
+                result.AddError($"--slow: expected FILE or FILE=MILLISECONDS, got \"{value}\"");
+            }
+        }
+
+        return slow;
+    }
+
+    private static bool ReadName(string text, out string value, out string error)
+    {
+        value = text;
+        error = text.Length == 0 ? "expected a name, got \"\"" : string.Empty;
+        return error.Length == 0;
     }
 }

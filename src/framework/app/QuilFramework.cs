@@ -10,7 +10,9 @@ namespace Quillon;
 /// <remarks>
 /// The lifecycle operations take no lock of their own: <see cref="Bootstrap"/>, <see cref="Register"/>,
 /// <see cref="Init"/> and <see cref="Terminate"/> must not run concurrently with one another. The container's
-/// and the dispatcher's operations are guarded by their own locks.
+/// operations and those of its global dispatcher share the container's one re-entrant lock: a factory may
+/// trigger events and a listener may make services, on any thread, without the two ever waiting for each
+/// other in opposite orders.
 /// </remarks>
 public class QuilFramework : Container, IQuil, IOriginalDispatcher
 {
@@ -267,7 +269,7 @@ public class QuilFramework : Container, IQuil, IOriginalDispatcher
         Func<ParameterInfo[], object?[]?, object?[]>? resolver = null;
 
         this.Singleton<GlobalDispatcher>((_, _) =>
-                new GlobalDispatcher(resolver ??= (baseParams, userParams) => GetDependencies(bindable, baseParams, userParams) ?? []))
+                new GlobalDispatcher(resolver ??= (baseParams, userParams) => GetDependencies(bindable, baseParams, userParams) ?? [], SyncRoot))
             .Alias<IDispatcher>();
     }
 

@@ -10,15 +10,15 @@ public partial class Container
     /// The constructor the protected <see cref="GetConstructorsInjectParams"/> filled last, with its arguments, so
     /// that the build uses the constructor the arguments were filled for.
     /// </summary>
-    private ConstructorPlan? chosenConstructor;
+    private ConstructorPlan? _chosenConstructor;
 
-    private object?[]? chosenArguments;
+    private object?[]? _chosenArguments;
 
     /// <summary>
     /// An argument array of the default constructor choice that has been passed to its constructor and emptied;
     /// no other code ever saw it, so the next build with as many parameters fills it again.
     /// </summary>
-    private object?[]? spareArguments;
+    private object?[]? _spareArguments;
 
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
@@ -51,7 +51,9 @@ public partial class Container
 
     private object? MakeCore(string service, object?[] userParams)
     {
-        var entry = GetNameEntry(FormatService(service));
+        // The default formatting is a pure trim, so what a requested string leads to can be remembered for
+        // the string as given; an overriding formatter runs on every make.
+        var entry = _hooks.DefaultFormatService ? GetNameEntry(service, format: true) : GetNameEntry(FormatService(service), format: false);
         if (entry.HasInstance)
         {
             return entry.Instance;
@@ -133,17 +135,22 @@ public partial class Container
 
     private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, TypePlan? typePlan = null)
     {
-        var unable = typePlan is not null && hooks.DefaultIsUnableType ? typePlan.IsUnable : IsUnableType(makeServiceType);
+        var unable = typePlan is not null && _hooks.DefaultIsUnableType ? typePlan.IsUnable : IsUnableType(makeServiceType);
         if (unable || makeServiceType is null)
         {
             return null;
+        }
+
+        if (_hooks.NoneOverridden && userParams is null or { Length: 0 })
+        {
+            return CreatePlanned(makeServiceBindData, makeServiceType, typePlan ?? ReflectionCache.GetTypePlan(makeServiceType));
         }
 
         try
         {
             ConstructorPlan? plan;
             object?[]? args;
-            if (hooks.DefaultConstructorChoice)
+            if (_hooks.DefaultConstructorChoice)
             {
                 args = ChooseConstructor(makeServiceBindData, typePlan ?? ReflectionCache.GetTypePlan(makeServiceType), userParams, out plan);
             }
@@ -153,9 +160,9 @@ public partial class Container
 
                 // The default choice remembers its constructor; for any other, the platform looks for one that
                 // accepts the arguments.
-                plan = ReferenceEquals(chosenArguments, args) ? chosenConstructor : null;
-                chosenConstructor = null;
-                chosenArguments = null;
+                plan = ReferenceEquals(_chosenArguments, args) ? _chosenConstructor : null;
+                _chosenConstructor = null;
+                _chosenArguments = null;
             }
 
             if (plan is not null && plan.DeclaringType != makeServiceType)
@@ -173,10 +180,10 @@ public partial class Container
                 var instance = plan.Invoke(args);
 
                 // Only the default steps from the choice to here held these arguments.
-                if (hooks.DefaultConstructorChoice && hooks.DefaultDependencies)
+                if (_hooks.DefaultConstructorChoice && _hooks.DefaultDependencies)
                 {
                     Array.Clear(args);
-                    spareArguments = args;
+                    _spareArguments = args;
                 }
 
                 return instance;
@@ -189,6 +196,151 @@ public partial class Container
         catch (Exception ex)
         {
             throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CreateInstance"/> without user parameters in a container that overrides no hook: the same
+    /// steps in the same order (constructors in declaration order, each parameter from the container or
+    /// from the "@" service of its name or from its default, the first failure kept), with what reflection
+    /// and the default hooks would give read from the type's plan, and the constructor called through its
+    /// compiled invoker.
+    /// </summary>
+    private object? CreatePlanned(Bindable makeServiceBindData, Type makeServiceType, TypePlan typePlan)
+    {
+        try
+        {
+            var constructors = typePlan.Constructors;
+            if (constructors.Length == 0)
+            {
+                return Activator.CreateInstance(makeServiceType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, null, null);
+            }
+
+            ExceptionDispatchInfo? firstFailure = null;
+            foreach (var constructor in constructors)
+            {
+                object?[]? args;
+                try
+                {
+                    args = GetPlannedDependencies(makeServiceBindData, typePlan, constructor);
+                }
+                catch (Exception ex)
+                {
+                    firstFailure ??= ExceptionDispatchInfo.Capture(ex);
+                    continue;
+                }
+
+                var instance = constructor.Invoke(args);
+                if (args is not null)
+                {
+                    // No code but this make ever saw the array: the next build with as many parameters fills it.
+                    Array.Clear(args);
+                    _spareArguments = args;
+                }
+
+                return instance;
+            }
+
+            Guard.Requires<AssertException>(firstFailure is not null);
+            firstFailure.Throw();
+            return null;
+        }
+        catch (Exception ex)
+        {
+            throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
+        }
+    }
+
+    /// <summary>
+    /// The default <see cref="GetDependencies(Bindable, ParameterInfo[], object?[])"/> without user parameters:
+    /// no table, compact or positional step can give a value, so each parameter comes from the container.
+    /// </summary>
+    private object?[]? GetPlannedDependencies(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan plan)
+    {
+        var baseParams = plan.Parameters;
+        if (baseParams.Length == 0)
+        {
+            return null;
+        }
+
+        object?[] results;
+        if (_spareArguments is { } spare && spare.Length == baseParams.Length)
+        {
+            _spareArguments = null;
+            results = spare;
+        }
+        else
+        {
+            results = new object?[baseParams.Length];
+        }
+
+        for (var i = 0; i < baseParams.Length; i++)
+        {
+            var baseParam = baseParams[i];
+            var needService = plan.DefaultNeeds[i];
+            object? param;
+            if (!plan.IsClassOrInterface[i])
+            {
+                param = ResolvePrimitive(makeServiceBindData, needService, baseParam);
+            }
+            else if (makeServiceBindData is BindData bindData
+                && ReferenceEquals(bindData.Owner, this)
+                && ReferenceEquals(bindData.GetContextual(needService), needService))
+            {
+                param = ResolveClassPlanned(bindData, typePlan, plan.FirstSlot + i, needService, baseParam);
+            }
+            else
+            {
+                param = ResloveClass(makeServiceBindData, needService, baseParam);
+            }
+
+            var type = plan.ParameterTypes[i];
+            if (param is not null && param.GetType() != type && !type.IsInstanceOfType(param))
+            {
+                throw new UnresolvableException(
+                    "[" + makeServiceBindData.Service + "] Params inject type must be [" + type
+                    + "] , But instance is [" + param.GetType() + "] Make service is [" + needService + "].");
+            }
+
+            results[i] = param;
+        }
+
+        return results;
+    }
+
+    /// <summary>
+    /// The default <see cref="ResloveClass"/> for a parameter of a binding of this container, with what the
+    /// needed name leads to remembered in the binding's slot for the parameter while the names stay unchanged.
+    /// </summary>
+    private object? ResolveClassPlanned(BindData bindData, TypePlan typePlan, int slot, string service, ParameterInfo baseParam)
+    {
+        try
+        {
+            // Make(service) while the lock is held: the entry is looked up, or taken from the slot, right
+            // before it is used, since a make in between may change what names lead to.
+            var entry = bindData.GetPlanned(typePlan, slot, _namesVersion);
+            if (entry is null)
+            {
+                entry = GetNameEntry(service, format: true);
+                bindData.SetPlanned(typePlan, slot, _namesVersion, entry);
+            }
+
+            return entry.HasInstance ? entry.Instance : Resolve(entry, []);
+        }
+        catch (UnresolvableException)
+        {
+            var instance = SpeculationServiceByParamName(bindData, baseParam.Name ?? string.Empty, baseParam.ParameterType);
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            if (baseParam.IsOptional)
+            {
+                return ReflectionCache.GetDefaultValue(baseParam);
+            }
+
+            throw;
         }
     }
 
@@ -526,9 +678,9 @@ public partial class Container
         }
 
         object?[] results;
-        if (plan is not null && spareArguments is { } spare && spare.Length == baseParams.Length)
+        if (plan is not null && _spareArguments is { } spare && spare.Length == baseParams.Length)
         {
-            spareArguments = null;
+            _spareArguments = null;
             results = spare;
         }
         else
@@ -551,7 +703,7 @@ public partial class Container
             }
 
             // The default user-parameter steps give nothing once no user parameter is left.
-            if (userParams is { Length: > 0 } || !hooks.DefaultUserParams)
+            if (userParams is { Length: > 0 } || !_hooks.DefaultUserParams)
             {
                 param ??= GetCompactInjectUserParams(baseParam, ref userParams);
                 param ??= GetDependenciesFromUserParams(baseParam, ref userParams);
@@ -560,7 +712,7 @@ public partial class Container
             var fromUser = param is not null;
             if (!fromUser)
             {
-                needService = plan is not null && hooks.DefaultParamNeedsService
+                needService = plan is not null && _hooks.DefaultParamNeedsService
                     ? ParamNeedsService(baseParam, plan.InjectAliases[i])
                     : GetParamNeedsService(baseParam);
                 var isClass = plan?.IsClassOrInterface[i] ?? ReflectionCache.IsClassOrInterface(baseParam.ParameterType);
@@ -569,7 +721,7 @@ public partial class Container
                     : ResolvePrimitive(makeServiceBindData, needService, baseParam);
             }
 
-            var canInject = hooks.DefaultCanInject
+            var canInject = _hooks.DefaultCanInject
                 ? param is null || baseParam.ParameterType.IsInstanceOfType(param)
                 : CanInject(baseParam.ParameterType, param);
             if (!canInject)
@@ -599,8 +751,8 @@ public partial class Container
     protected virtual object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
     {
         var args = ChooseConstructor(makeServiceBindData, ReflectionCache.GetTypePlan(makeServiceType), userParams, out var chosen);
-        chosenConstructor = chosen;
-        chosenArguments = args;
+        _chosenConstructor = chosen;
+        _chosenArguments = args;
         return args;
     }
 
@@ -619,7 +771,7 @@ public partial class Container
         {
             try
             {
-                var args = hooks.DefaultDependencies
+                var args = _hooks.DefaultDependencies
                     ? GetDependencies(makeServiceBindData, constructor.Parameters, userParams, constructor)
                     : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
                 chosen = constructor;

@@ -56,7 +56,9 @@ public partial class Container : IContainer
     private readonly Lock syncRoot;
 
     /// <summary>The attribute that marks injection points.</summary>
+#pragma warning disable IDE0052 // Part of the container's documented state; the attribute is read through ReflectionCache.
     private readonly Type injectTarget;
+#pragma warning restore IDE0052
 
     /// <summary>The services being made, innermost on top.</summary>
     private readonly Stack<string> buildStack;
@@ -72,15 +74,31 @@ public partial class Container : IContainer
     /// pass the same constants or type names again and again, and an identity hash is far cheaper than hashing a
     /// full type name). Emptied whenever aliases, bindings or instances change, and when it grows too large.
     /// </summary>
-    private readonly Dictionary<NameKey, NameEntry> nameCache = [];
+    private readonly Dictionary<NameKey, NameEntry> _nameCache = [];
 
     /// <summary>Which decision hooks this container's type leaves at their defaults.</summary>
-    private readonly HookOverrides hooks;
+    private readonly HookOverrides _hooks;
 
     /// <summary>Counts changes of <see cref="binds"/>, so that type factories can keep the binding they found.</summary>
-    private int bindsVersion;
+    private int _bindsVersion;
 
-    /// <summary>The most names <see cref="nameCache"/> holds before it starts again.</summary>
+    /// <summary>
+    /// The names looked up last, as the very strings given, with their entries: a make needs a few names
+    /// again and again (the service and those of its constructor's parameters), found here by a compare of
+    /// references before <see cref="_nameCache"/> hashes anything. Emptied with <see cref="_nameCache"/>.
+    /// </summary>
+    private readonly string?[] _recentNames = new string?[RecentCount];
+
+    private readonly NameEntry?[] _recentEntries = new NameEntry?[RecentCount];
+
+    private int _recentNext;
+
+    /// <summary>Counts every emptying of <see cref="_nameCache"/>: a remembered entry is current while it stays the same.</summary>
+    private int _namesVersion;
+
+    private const int RecentCount = 8;
+
+    /// <summary>The most names <see cref="_nameCache"/> holds before it starts again.</summary>
     private const int MaxNameCacheCount = 1024;
 
     /// <summary>Initializes an empty container.</summary>
@@ -103,10 +121,13 @@ public partial class Container : IContainer
         buildStack = new Stack<string>(32);
         userParamsStack = new Stack<object?[]>(32);
         injectTarget = typeof(InjectAttribute);
-        hooks = HookOverrides.Of(GetType());
+        _hooks = HookOverrides.Of(GetType());
         methodContainer = new MethodContainer(this, GetDependencies);
         flushing = false;
     }
+
+    /// <summary>Gets the container's lock, for an owner whose other parts must share it.</summary>
+    private protected Lock SyncRoot => syncRoot;
 
     /// <summary>Gets the services being made, innermost on top.</summary>
     protected Stack<string> BuildStack => buildStack;
@@ -509,32 +530,57 @@ public partial class Container : IContainer
 
     private void OnNamesChanged(bool bindsChanged = false)
     {
-        nameCache.Clear();
+        _nameCache.Clear();
+        Array.Clear(_recentNames);
+        Array.Clear(_recentEntries);
+        _namesVersion++;
         if (bindsChanged)
         {
-            bindsVersion++;
+            _bindsVersion++;
         }
     }
 
-    /// <summary>Looks up what a formatted name leads to, through <see cref="nameCache"/>.</summary>
-    private NameEntry GetNameEntry(string formatted)
+    /// <summary>Looks up what a name leads to, through <see cref="_nameCache"/>.</summary>
+    /// <param name="requested">The name, formatted already unless <paramref name="format"/> is set.</param>
+    /// <param name="format">True to format the name with the default formatting (a trim) on a miss.</param>
+    private NameEntry GetNameEntry(string requested, bool format)
     {
-        if (nameCache.TryGetValue(new NameKey(formatted), out var entry))
+        var recent = _recentNames;
+        for (var i = 0; i < recent.Length; i++)
+        {
+            if (ReferenceEquals(recent[i], requested))
+            {
+                return _recentEntries[i]!;
+            }
+        }
+
+        var entry = FindNameEntry(requested, format);
+        var at = _recentNext++ & (RecentCount - 1);
+        _recentEntries[at] = entry;
+        recent[at] = requested;
+        return entry;
+    }
+
+    private NameEntry FindNameEntry(string requested, bool format)
+    {
+        if (_nameCache.TryGetValue(new NameKey(requested), out var entry))
         {
             return entry;
         }
 
+        var formatted = format ? requested.Trim() : requested;
         var name = aliases.TryGetValue(formatted, out var alias) ? alias : formatted;
         var hasInstance = instances.TryGetValue(name, out var instance);
         binds.TryGetValue(name, out var bindData);
         entry = new NameEntry(name, hasInstance, instance, bindData, resolved.Contains(name));
 
-        if (nameCache.Count >= MaxNameCacheCount)
+        if (_nameCache.Count >= MaxNameCacheCount)
         {
-            nameCache.Clear();
+            // Entries stay valid: only their memo goes.
+            _nameCache.Clear();
         }
 
-        nameCache.Add(new NameKey(formatted), entry);
+        _nameCache.Add(new NameKey(requested), entry);
         return entry;
     }
 

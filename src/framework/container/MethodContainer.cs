@@ -13,10 +13,13 @@ internal sealed class MethodContainer
     /// <summary>Method bindings by name.</summary>
     private readonly Dictionary<string, MethodBind> methodMappings;
 
+    // The store's documented state: method bindings would resolve through these, and nothing binds methods yet.
+#pragma warning disable IDE0052 // Kept for the registration side of method bindings, which does not exist yet.
     private readonly Container container;
 
     /// <summary>The owning container's (possibly overridden) dependency resolution.</summary>
     private readonly Func<Bindable, ParameterInfo[], object?[]?, object?[]?> dependenciesResolved;
+#pragma warning restore IDE0052
 
     private readonly object syncRoot;
 

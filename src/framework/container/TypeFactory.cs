@@ -9,11 +9,11 @@ public partial class Container
     private sealed class TypeFactory(Container owner, string service, Type concrete)
     {
         /// <summary>The binding found for the service name, valid while the owner's bindings are unchanged.</summary>
-        private BindData? found;
-        private int foundVersion = -1;
-        private TypePlan? typePlan;
+        private BindData? _found;
+        private int _foundVersion = -1;
+        private TypePlan? _typePlan;
 
-        private TypePlan Plan => typePlan ??= ReflectionCache.GetTypePlan(concrete);
+        private TypePlan Plan => _typePlan ??= ReflectionCache.GetTypePlan(concrete);
 
         /// <summary>
         /// True when this factory, called by <paramref name="container"/>, would build for <paramref name="bindData"/>,
@@ -45,13 +45,13 @@ public partial class Container
 
         private BindData FindBinding()
         {
-            if (foundVersion != owner.bindsVersion || found is null)
+            if (_foundVersion != owner._bindsVersion || _found is null)
             {
-                owner.binds.TryGetValue(service, out found);
-                foundVersion = owner.bindsVersion;
+                owner.binds.TryGetValue(service, out _found);
+                _foundVersion = owner._bindsVersion;
             }
 
-            return found ?? owner.MakeEmptyBindData(service);
+            return _found ?? owner.MakeEmptyBindData(service);
         }
     }
 }

@@ -12,7 +12,8 @@ namespace Quillon;
 /// Every public operation runs under the dispatcher's one re-entrant lock, and listeners are called inside
 /// it on the triggering thread: a listener may use the same dispatcher again, and other threads wait until
 /// the whole trigger has returned. A trigger works from the listeners registered when it started; listeners
-/// added or removed meanwhile apply from the next trigger on.
+/// added or removed meanwhile apply from the next trigger on. The listeners a name reaches are found once
+/// and kept until a listener is added or removed, so a repeated trigger matches no pattern again.
 /// </remarks>
 public class Dispatcher : IDispatcher
 {
@@ -31,19 +32,44 @@ public class Dispatcher : IDispatcher
     private readonly Dictionary<string, WildcardListen> wildcardListeners;
 
     /// <summary>The entries of <see cref="wildcardListeners"/> in registration order; replaced, never changed.</summary>
-    private WildcardListen[] wildcardOrder;
+    private WildcardListen[] _wildcardOrder;
+
+    /// <summary>
+    /// The listeners each triggered name reaches, exact ones first, then those of the matching patterns.
+    /// Emptied whenever a listener is added or removed, and when it grows past <see cref="MaxReachCount"/>.
+    /// </summary>
+    private readonly Dictionary<string, IEvent[]> _reached;
 
     /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
     private readonly Lock syncRoot;
 
+    /// <summary>
+    /// The name triggered last, as the very string given, with what it reached: a trigger repeated with the
+    /// same string needs no lookup. Valid exactly as long as the entries of <see cref="_reached"/>.
+    /// </summary>
+    private string? _lastName;
+
+    private IEvent[]? _lastReached;
+
+    /// <summary>The most names <see cref="_reached"/> keeps before it starts again.</summary>
+    private const int MaxReachCount = 1024;
+
     /// <summary>Makes an empty dispatcher.</summary>
     public Dispatcher()
+        : this(new Lock())
+    {
+    }
+
+    /// <summary>Makes an empty dispatcher guarded by a lock it shares with its owner.</summary>
+    /// <param name="syncRoot">The lock; the owner takes it for its own operations too.</param>
+    private protected Dispatcher(Lock syncRoot)
     {
         groupMapping = [];
         listeners = new Dictionary<string, IEvent[]>(StringComparer.Ordinal);
         wildcardListeners = new Dictionary<string, WildcardListen>(StringComparer.Ordinal);
-        wildcardOrder = [];
-        syncRoot = new Lock();
+        _wildcardOrder = [];
+        _reached = new Dictionary<string, IEvent[]>(StringComparer.Ordinal);
+        this.syncRoot = syncRoot;
     }
 
     /// <summary>
@@ -68,15 +94,8 @@ public class Dispatcher : IDispatcher
                 return false;
             }
 
-            foreach (var wildcard in wildcardOrder)
-            {
-                if (wildcard.Expression.IsMatch(name))
-                {
-                    return true;
-                }
-            }
-
-            return false;
+            // No exact listener: the name reaches a listener exactly when a pattern matches it.
+            return GetListeners(name).Length > 0;
         }
     }
 
@@ -188,7 +207,7 @@ public class Dispatcher : IDispatcher
 
         var merged = new object?[payloads.Length + 1];
         merged[0] = eventName;
-        payloads.CopyTo(merged, 1);
+        new ReadOnlySpan<object?>(payloads).CopyTo(merged.AsSpan(1)); // read-only: a string[] given as payloads is fine
         return merged;
     }
 
@@ -244,12 +263,43 @@ public class Dispatcher : IDispatcher
     /// </summary>
     private IEvent[] GetListeners(string eventName)
     {
+        if (ReferenceEquals(eventName, _lastName))
+        {
+            return _lastReached!;
+        }
+
+        if (!_reached.TryGetValue(eventName, out var reached))
+        {
+            reached = FindListeners(eventName);
+            if (_reached.Count >= MaxReachCount)
+            {
+                _reached.Clear();
+            }
+
+            _reached.Add(eventName, reached);
+        }
+
+        _lastName = eventName;
+        _lastReached = reached;
+        return reached;
+    }
+
+    /// <summary>Forgets what every name reached; called whenever a listener is added or removed.</summary>
+    private void ForgetReached()
+    {
+        _reached.Clear();
+        _lastName = null;
+        _lastReached = null;
+    }
+
+    private IEvent[] FindListeners(string eventName)
+    {
         if (!listeners.TryGetValue(eventName, out var exact))
         {
             exact = [];
         }
 
-        var wildcards = wildcardOrder;
+        var wildcards = _wildcardOrder;
         if (wildcards.Length == 0)
         {
             return exact;
@@ -295,6 +345,7 @@ public class Dispatcher : IDispatcher
     private IEvent SetupListen(string eventName, Func<string, object?[], object?> execution, object? group)
     {
         var listener = MakeEvent(eventName, execution, group, isWildcard: false);
+        ForgetReached();
         ref var stored = ref CollectionsMarshal.GetValueRefOrAddDefault(listeners, eventName, out _);
         stored = Append(stored ?? [], listener);
         return listener;
@@ -304,6 +355,7 @@ public class Dispatcher : IDispatcher
     {
         // The listener is made before its pattern is stored, so that a failing hook leaves no empty pattern.
         var listener = MakeEvent(eventName, execution, group, isWildcard: true);
+        ForgetReached();
         if (wildcardListeners.TryGetValue(eventName, out var wildcard))
         {
             wildcard.Listeners = Append(wildcard.Listeners, listener);
@@ -312,7 +364,7 @@ public class Dispatcher : IDispatcher
 
         wildcard = new WildcardListen(MakeExpression(eventName), [listener]);
         wildcardListeners.Add(eventName, wildcard);
-        wildcardOrder = Append(wildcardOrder, wildcard);
+        _wildcardOrder = Append(_wildcardOrder, wildcard);
         return listener;
     }
 
@@ -363,6 +415,7 @@ public class Dispatcher : IDispatcher
             return;
         }
 
+        ForgetReached();
         if (rest.Length == 0)
         {
             listeners.Remove(listener.Name);
@@ -381,12 +434,13 @@ public class Dispatcher : IDispatcher
             return;
         }
 
+        ForgetReached();
         wildcard.Listeners = rest;
         if (rest.Length == 0)
         {
             // The expression goes with the pattern's last listener.
             wildcardListeners.Remove(listener.Name);
-            wildcardOrder = Array.FindAll(wildcardOrder, entry => !ReferenceEquals(entry, wildcard));
+            _wildcardOrder = Array.FindAll(_wildcardOrder, entry => !ReferenceEquals(entry, wildcard));
         }
     }
 
@@ -457,7 +511,10 @@ public class Dispatcher : IDispatcher
         Debug.Assert(
             wildcardListeners.All(pair => pair.Value.Listeners.Length > 0 && IsWildcard(pair.Key)),
             "a pattern is empty or holds no wildcard");
-        Debug.Assert(wildcardOrder.Length == wildcardListeners.Count, "the pattern order lost track of a pattern");
+        Debug.Assert(_wildcardOrder.Length == wildcardListeners.Count, "the pattern order lost track of a pattern");
+        Debug.Assert(
+            _reached.All(pair => pair.Value.SequenceEqual(FindListeners(pair.Key))),
+            "a name keeps listeners it no longer reaches");
     }
 
     /// <summary>One wildcard pattern: its expression, made once, and its listeners in registration order.</summary>

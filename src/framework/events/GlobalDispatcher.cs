@@ -14,6 +14,18 @@ internal sealed class GlobalDispatcher : Dispatcher
     /// </param>
     /// <exception cref="ArgumentNullException"><paramref name="dependResolved"/> is null.</exception>
     public GlobalDispatcher(Func<ParameterInfo[], object?[]?, object?[]> dependResolved)
+        : this(dependResolved, new Lock())
+    {
+    }
+
+    /// <summary>Makes the dispatcher with the resolver and the lock of the application that owns it.</summary>
+    /// <param name="dependResolved">
+    /// Answers parameter descriptions and user parameters with the argument values to pass.
+    /// </param>
+    /// <param name="syncRoot">The application's container lock, which guards this dispatcher too.</param>
+    /// <exception cref="ArgumentNullException"><paramref name="dependResolved"/> is null.</exception>
+    internal GlobalDispatcher(Func<ParameterInfo[], object?[]?, object?[]> dependResolved, Lock syncRoot)
+        : base(syncRoot)
     {
         Guard.Requires<ArgumentNullException>(dependResolved != null);
         DependResolved = dependResolved;

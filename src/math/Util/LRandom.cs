@@ -6,7 +6,9 @@ namespace FixedPoint.Util;
 /// </summary>
 public class LRandom
 {
+#pragma warning disable IDE1006 // the shared generator's documented field name
     private static Random _i = new(3274);
+#pragma warning restore IDE1006
 
     /// <summary>Replaces the shared generator with a new one seeded with <paramref name="seed"/>.</summary>
     /// <param name="seed">The initial state.</param>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
+using Quillon.Kcp;
 
 namespace Quillon.Socket;
 
@@ -7,8 +8,8 @@ using System.Net.Sockets;
 
 internal sealed partial class KCPRouter
 {
-    private static readonly EndPoint AnyV4 = new IPEndPoint(IPAddress.Any, 0);
-    private static readonly EndPoint AnyV6 = new IPEndPoint(IPAddress.IPv6Any, 0);
+    private static readonly EndPoint s_anyV4 = new IPEndPoint(IPAddress.Any, 0);
+    private static readonly EndPoint s_anyV6 = new IPEndPoint(IPAddress.IPv6Any, 0);
 
     private void StartRunIfEnded()
     {
@@ -20,9 +21,9 @@ internal sealed partial class KCPRouter
 
     private void StartRun()
     {
-        lock (runLock)
+        lock (_runLock)
         {
-            if (currentRun is { IsOn: true })
+            if (_currentRun is { IsOn: true })
             {
                 return;
             }
@@ -30,7 +31,7 @@ internal sealed partial class KCPRouter
             var run = new Run();
             run.Sender = new Thread(() => Thread_Sent(run)) { IsBackground = true, Name = "KCP send" };
             run.Receiver = new Thread(() => Thread_Recv(run)) { IsBackground = true, Name = "KCP receive" };
-            currentRun = run;
+            _currentRun = run;
             run.Sender.Start();
             run.Receiver.Start();
         }
@@ -39,68 +40,20 @@ internal sealed partial class KCPRouter
     /// <summary>Ends the current run: its threads finish the pass and the sleep they are in, then end.</summary>
     private void EndRun()
     {
-        if (currentRun is { } run)
+        if (_currentRun is { } run)
         {
             run.IsOn = false;
         }
 
-        currentRun = null;
+        _currentRun = null;
     }
 
     private void Thread_Sent(Run run)
     {
         while (run.IsOn)
         {
-            StartSend(run);
+            RunPass(run, _sendPass, _sendPassFailed);
             Thread.Sleep(threadTimeOut);
-        }
-    }
-
-    /// <summary>One send pass: each connector of the table hands at most one chunk to its engine.</summary>
-    private void StartSend(Run run)
-    {
-        var current = master;
-        if (current is null)
-        {
-            return;
-        }
-
-        lock (current.SyncRoot)
-        {
-            // The run may have ended while this thread waited for the lock.
-            if (!run.IsOn)
-            {
-                return;
-            }
-
-            try
-            {
-                if (Socket is null || current.Status != SocketStatus.Establish)
-                {
-                    return;
-                }
-
-                run.SendList.Clear();
-                run.SendList.AddRange(connectors.Values);
-                var now = Timestamp;
-                foreach (var connector in run.SendList)
-                {
-                    if (!connector.StartSend(now))
-                    {
-                        Close(new TimeoutException("Socket connect broken"));
-                        return;
-                    }
-
-                    if (!run.IsOn)
-                    {
-                        return;
-                    }
-                }
-            }
-            catch (Exception ex)
-            {
-                Close(ex);
-            }
         }
     }
 
@@ -108,13 +61,16 @@ internal sealed partial class KCPRouter
     {
         while (run.IsOn)
         {
-            ReceivePass(run);
+            RunPass(run, _receivePass, _receivePassFailed);
             Thread.Sleep(threadTimeOut);
         }
     }
 
-    /// <summary>One receive pass: take in at most one datagram, then feed and update every engine.</summary>
-    private void ReceivePass(Run run)
+    /// <summary>
+    /// Runs one pass of a thread of <paramref name="run"/> under the router's lock: nothing without a master, or
+    /// once the run has ended (perhaps while this thread waited for the lock).
+    /// </summary>
+    private void RunPass(Run run, Action<KcpConnector, Run> pass, Action<KcpConnector, Run, Exception> failed)
     {
         var current = master;
         if (current is null)
@@ -131,23 +87,51 @@ internal sealed partial class KCPRouter
 
             try
             {
-                udpRecv(current);
-                if (!run.IsOn)
-                {
-                    return;
-                }
-
-                Update(EngineClock(DateTime.UtcNow), current, run);
+                pass(current, run);
             }
             catch (Exception ex)
             {
-                // A close inside the pass ends it without an error.
-                if (run.IsOn)
-                {
-                    current.TriggerOnError(ex);
-                }
+                failed(current, run, ex);
             }
         }
+    }
+
+    /// <summary>One send pass: each connector of the table hands at most one chunk to its engine.</summary>
+    private void StartSend(KcpConnector current, Run run)
+    {
+        if (Socket is null || current.Status != SocketStatus.Establish)
+        {
+            return;
+        }
+
+        run.SendList.Clear();
+        run.SendList.AddRange(connectors.Values);
+        var now = Timestamp;
+        foreach (var connector in run.SendList)
+        {
+            if (!connector.StartSend(now))
+            {
+                Close(new TimeoutException("Socket connect broken"), Socket);
+                return;
+            }
+
+            if (!run.IsOn)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>One receive pass: take in at most one datagram, then feed and update every engine.</summary>
+    private void ReceivePass(KcpConnector current, Run run)
+    {
+        udpRecv(current);
+        if (!run.IsOn)
+        {
+            return;
+        }
+
+        Update(EngineClock(DateTime.UtcNow), current, run);
     }
 
     /// <summary>Takes in one datagram, if one is waiting, and routes it. A failure closes the router.</summary>
@@ -162,7 +146,7 @@ internal sealed partial class KCPRouter
         try
         {
             // ReceiveFrom only reads the template's family; the sender comes back as a new end point.
-            var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? AnyV6 : AnyV4;
+            var sender = open.AddressFamily == AddressFamily.InterNetworkV6 ? s_anyV6 : s_anyV4;
             int size;
             var flags = SocketFlags.None;
             try
@@ -186,11 +170,15 @@ internal sealed partial class KCPRouter
         }
         catch (Exception ex)
         {
-            Close(ex);
+            Close(ex, open);
         }
     }
 
-    /// <summary>Routes a datagram by its first four bytes (the conversation id, little-endian).</summary>
+    /// <summary>
+    /// Routes a datagram by its first four bytes (the conversation id, little-endian). A client takes datagrams
+    /// from the end point it connected to only; a conversation takes datagrams from the end point it was first
+    /// seen from only; a new conversation needs a datagram its engine would take in, and room in the table.
+    /// </summary>
     private void DoReceiveInThread(byte[] buffer, int size, IPEndPoint ep, KcpConnector current)
     {
         if (size < 4)
@@ -198,17 +186,81 @@ internal sealed partial class KCPRouter
             return;
         }
 
-        var datagram = buffer.AsSpan(0, size).ToArray();
-        var id = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
-        if (!connectors.TryGetValue(id, out var connector))
+        var peer = _peer;
+        if (peer is not null && !peer.Equals(ep))
         {
+            return;
+        }
+
+        var id = BinaryPrimitives.ReadUInt32LittleEndian(buffer);
+        var now = Environment.TickCount64;
+        if (connectors.TryGetValue(id, out var connector))
+        {
+            // On a client every datagram comes from the peer; on a server the id is the first sender's.
+            if (peer is null && !ep.Equals(connector.IPEndPoint))
+            {
+                return;
+            }
+        }
+        else
+        {
+            if (size < KcpEngine.HeaderSize || KcpEngine.Validate(buffer.AsSpan(0, size), id) < 0 || !MakeRoom(current, now))
+            {
+                return;
+            }
+
+            _limitReported = false;
             connector = new KcpConnector(ep);
             connector.InitKCP(id, HandleKcpSend);
             connectors.Add(id, connector);
             current.TriggerOnConnected(connector);
         }
 
-        connector.Recv(datagram);
+        connector.LastHeard = now;
+        connector.Recv(buffer.AsSpan(0, size).ToArray());
+    }
+
+    /// <summary>
+    /// Makes room for a new conversation: below <see cref="ConversationLimit"/> there is room; at it, the
+    /// conversation heard from longest ago is removed if it has been silent for <see cref="IdleConversationTimeout"/>
+    /// (the master's <see cref="KcpConnector.OnClosed"/> tells of it, with that conversation's connector).
+    /// Otherwise the new conversation is refused, reported once through the master's <see cref="KcpConnector.OnError"/>
+    /// until a conversation is let in again.
+    /// </summary>
+    /// <returns>True when there is room.</returns>
+    private bool MakeRoom(KcpConnector current, long now)
+    {
+        if (connectors.Count < ConversationLimit)
+        {
+            return true;
+        }
+
+        var oldest = -1;
+        for (var i = 0; i < connectors.Count; i++)
+        {
+            var candidate = connectors.GetAt(i).Value;
+            if (!ReferenceEquals(candidate, current) && (oldest < 0 || candidate.LastHeard < connectors.GetAt(oldest).Value.LastHeard))
+            {
+                oldest = i;
+            }
+        }
+
+        if (oldest >= 0 && now - connectors.GetAt(oldest).Value.LastHeard >= (long)IdleConversationTimeout.TotalMilliseconds)
+        {
+            var (id, idle) = connectors.GetAt(oldest);
+            connectors.RemoveAt(oldest);
+            current.TriggerOnClosed(idle, new TimeoutException("KCP conversation [" + id + "] was idle and made room for a new one"));
+            return true;
+        }
+
+        if (!_limitReported)
+        {
+            _limitReported = true;
+            current.TriggerOnError(new InvalidOperationException(
+                "KCP conversation limit [" + ConversationLimit + "] reached: new conversations are dropped"));
+        }
+
+        return false;
     }
 
     /// <summary>Feeds each connector's datagrams to its engine, delivers the messages and runs the engine's timers.</summary>
@@ -255,7 +307,7 @@ internal sealed partial class KCPRouter
         }
         catch (Exception ex)
         {
-            Close(ex);
+            Close(ex, open);
             return SendResults.Faild;
         }
     }
@@ -263,14 +315,14 @@ internal sealed partial class KCPRouter
     /// <summary>One pair of send and receive threads; once ended, never on again.</summary>
     private sealed class Run
     {
-        private volatile bool isOn = true;
+        private volatile bool _isOn = true;
 
-        public Run() => IsOnCheck = () => isOn;
+        public Run() => IsOnCheck = () => _isOn;
 
         public bool IsOn
         {
-            get => isOn;
-            set => isOn = value;
+            get => _isOn;
+            set => _isOn = value;
         }
 
         /// <summary>The same check as a delegate, made once for the run.</summary>

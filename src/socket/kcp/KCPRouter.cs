@@ -29,9 +29,19 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>Seconds a connect may take.</summary>
     private const float ConnectTimeoutSeconds = 30.0f;
 
-    /// <summary>Guards the first creation of <see cref="instance"/> only.</summary>
-    private static readonly Lock InstanceLock = new();
+    /// <summary>
+    /// The most conversations the table holds. Past it a new conversation id makes room only by removing one
+    /// silent for <see cref="IdleConversationTimeout"/>; otherwise its datagrams are dropped.
+    /// </summary>
+    internal const int MaxConversations = 1024;
 
+    /// <summary>Seconds a conversation must have been silent before a new one may take its place in a full table.</summary>
+    internal const int IdleConversationSeconds = 30;
+
+    /// <summary>Guards the first creation of <see cref="instance"/> only.</summary>
+    private static readonly Lock s_instanceLock = new();
+
+#pragma warning disable IDE1006 // the router's documented field names
     private static volatile KCPRouter? instance;
 
     /// <summary>Milliseconds each thread sleeps between passes.</summary>
@@ -47,15 +57,15 @@ internal sealed partial class KCPRouter : IDisposable
     private readonly OrderedDictionary<uint, KcpConnector> connectors = new();
 
     /// <summary>Measures the router clock from the router's creation.</summary>
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     /// <summary>Serialises starting a run against another start; the run's threads are not under it.</summary>
-    private readonly Lock runLock = new();
+    private readonly Lock _runLock = new();
 
-    private Socket? socket;
+    private Socket? _socket;
 
     /// <summary>Seconds added to the router clock by tests that skip ahead.</summary>
-    private double clockSkew;
+    private double _clockSkew;
 
     /// <summary>Router-clock time (s) at which the current connect times out.</summary>
     private float connectTimeout;
@@ -64,28 +74,77 @@ internal sealed partial class KCPRouter : IDisposable
     private StoppableThread? timeOutThread;
 
     /// <summary>The current run of the send and receive threads.</summary>
-    private volatile Run? currentRun;
+    private volatile Run? _currentRun;
 
     /// <summary>The connector that connected or accepted; its lock is the router's lock.</summary>
     private volatile KcpConnector? master;
+#pragma warning restore IDE1006
+
+    /// <summary>The end point a client connected to, the only sender it takes datagrams from; null when accepting.</summary>
+    private volatile IPEndPoint? _peer;
+
+    /// <summary>The full table has been reported since a conversation was last let in. Guarded by the router's lock.</summary>
+    private bool _limitReported;
+
+    // The two passes and what each does when it fails, made once.
+    private readonly Action<KcpConnector, Run> _sendPass;
+    private readonly Action<KcpConnector, Run, Exception> _sendPassFailed;
+    private readonly Action<KcpConnector, Run> _receivePass;
+    private readonly Action<KcpConnector, Run, Exception> _receivePassFailed;
 
     private KCPRouter()
     {
+        _sendPass = StartSend;
+        _sendPassFailed = (_, _, exception) => Close(exception, Socket);
+        _receivePass = ReceivePass;
+
+        // A close inside the pass ends it without an error.
+        _receivePassFailed = static (current, run, exception) =>
+        {
+            if (run.IsOn)
+            {
+                current.TriggerOnError(exception);
+            }
+        };
         Reset();
         StartRun();
     }
 
     /// <summary>Gets the router clock: seconds since the router was made.</summary>
-    internal float Timestamp => (float)((clock.ElapsedMilliseconds * 0.001) + Volatile.Read(ref clockSkew));
+    internal float Timestamp => (float)((_clock.ElapsedMilliseconds * 0.001) + Volatile.Read(ref _clockSkew));
 
     /// <summary>Gets whether the current run of the send and receive threads is on.</summary>
-    internal bool ThreadIsRunning => currentRun?.IsOn ?? false;
+    internal bool ThreadIsRunning => _currentRun?.IsOn ?? false;
 
     /// <summary>Gets the send and receive threads of the current run, or nulls when it has ended.</summary>
-    internal (Thread? Sender, Thread? Receiver) Threads => currentRun is { IsOn: true } run ? (run.Sender, run.Receiver) : (null, null);
+    internal (Thread? Sender, Thread? Receiver) Threads => _currentRun is { IsOn: true } run ? (run.Sender, run.Receiver) : (null, null);
 
     /// <summary>Gets the local end point of the router's socket, or null while closed.</summary>
     internal IPEndPoint? LocalEndPoint => Socket?.LocalEndPoint as IPEndPoint;
+
+    /// <summary>Gets or sets the most conversations the table holds; <see cref="MaxConversations"/> unless a test lowers it.</summary>
+    internal int ConversationLimit { get; set; } = MaxConversations;
+
+    /// <summary>Gets or sets how long a conversation must have been silent before a new one may take its place in a full table.</summary>
+    internal TimeSpan IdleConversationTimeout { get; set; } = TimeSpan.FromSeconds(IdleConversationSeconds);
+
+    /// <summary>Gets the number of connectors in the table.</summary>
+    internal int ConversationCount
+    {
+        get
+        {
+            var current = master;
+            if (current is null)
+            {
+                return 0;
+            }
+
+            lock (current.SyncRoot)
+            {
+                return connectors.Count;
+            }
+        }
+    }
 
     /// <summary>Gets the connector that connected or accepted last.</summary>
     internal KcpConnector? Master => master;
@@ -93,8 +152,8 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>The one socket of all KCP connectors; null while the router is closed.</summary>
     private Socket? Socket
     {
-        get => Volatile.Read(ref socket);
-        set => Volatile.Write(ref socket, value);
+        get => Volatile.Read(ref _socket);
+        set => Volatile.Write(ref _socket, value);
     }
 
     /// <summary>Whether the router has been made.</summary>
@@ -110,7 +169,7 @@ internal sealed partial class KCPRouter : IDisposable
             return made;
         }
 
-        lock (InstanceLock)
+        lock (s_instanceLock)
         {
             return instance ??= new KCPRouter();
         }
@@ -126,12 +185,12 @@ internal sealed partial class KCPRouter : IDisposable
     {
         var ticks = (utc - UTCTimeBegin).Ticks;
         var milliseconds = Math.DivRem(ticks, TimeSpan.TicksPerMillisecond, out var rest);
-        const long half = TimeSpan.TicksPerMillisecond / 2;
-        if (rest > half || (rest == half && (milliseconds & 1) != 0))
+        const long Half = TimeSpan.TicksPerMillisecond / 2;
+        if (rest > Half || (rest == Half && (milliseconds & 1) != 0))
         {
             milliseconds++;
         }
-        else if (rest < -half || (rest == -half && (milliseconds & 1) != 0))
+        else if (rest < -Half || (rest == -Half && (milliseconds & 1) != 0))
         {
             milliseconds--;
         }
@@ -140,7 +199,7 @@ internal sealed partial class KCPRouter : IDisposable
     }
 
     /// <summary>Moves the router clock forward, as if <paramref name="seconds"/> had passed.</summary>
-    internal void SkipClock(double seconds) => Volatile.Write(ref clockSkew, Volatile.Read(ref clockSkew) + seconds);
+    internal void SkipClock(double seconds) => Volatile.Write(ref _clockSkew, Volatile.Read(ref _clockSkew) + seconds);
 
     /// <summary>
     /// Connects <paramref name="connector"/> as master: raises its <see cref="KcpConnector.OnConnecting"/>, gives
@@ -151,10 +210,12 @@ internal sealed partial class KCPRouter : IDisposable
     /// <param name="callback">Not used: the connector keeps its own open callback.</param>
     /// <returns>The handle of the socket's connect, or null when it failed to start.</returns>
     /// <exception cref="InvalidOperationException">The connector has no end point.</exception>
+#pragma warning disable IDE0060 // callback: the connector keeps its own open callback; the router's form takes one too
     public IAsyncResult? Connect(KcpConnector connector, Action<OpenResults, Exception?>? callback)
+#pragma warning restore IDE0060
     {
         Guard.NotNull(connector, nameof(connector));
-        Close(null);
+        Close(null, Socket);
         StartRunIfEnded();
         master = connector;
         var endPoint = connector.IPEndPoint ?? throw new InvalidOperationException("Please call Connect(IPEndPoint,AddressFamily) first");
@@ -169,6 +230,7 @@ internal sealed partial class KCPRouter : IDisposable
 
         connector.InitKCP(connector.KcpKey, HandleKcpSend);
         var made = new Socket(endPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _peer = endPoint;
         Socket = made;
         return BeginConnect(made, endPoint);
     }
@@ -182,10 +244,12 @@ internal sealed partial class KCPRouter : IDisposable
     /// <param name="callback">Not used: the connector keeps its own open callback.</param>
     /// <returns>False when the connector has no end point.</returns>
     /// <exception cref="SocketException">The end point cannot be bound.</exception>
+#pragma warning disable IDE0060 // callback: the connector keeps its own open callback; the router's form takes one too
     public bool Accept(KcpConnector connector, Action<OpenResults, Exception?>? callback)
+#pragma warning restore IDE0060
     {
         Guard.NotNull(connector, nameof(connector));
-        Close(null);
+        Close(null, Socket);
         StartRunIfEnded();
         master = connector;
         if (connector.IPEndPoint is not { } endPoint)
@@ -205,6 +269,7 @@ internal sealed partial class KCPRouter : IDisposable
             throw;
         }
 
+        _peer = null;
         Socket = made;
         connector.TriggerOnAccepted(connector);
         connector.TriggerOpenCallback(null);
@@ -212,14 +277,14 @@ internal sealed partial class KCPRouter : IDisposable
     }
 
     /// <summary>Closes the router without an exception.</summary>
-    public void Dispose() => Close(null);
+    public void Dispose() => Close(null, Socket);
 
     /// <summary>Closes the router; <see cref="KcpConnector.OnClosed"/> of the master carries <paramref name="exception"/>.</summary>
     /// <param name="exception">Why the router closes, or null.</param>
     /// <returns><see cref="CloseResults.Closed"/>.</returns>
     public CloseResults Disconnect(Exception? exception)
     {
-        Close(exception);
+        Close(exception, Socket);
         return CloseResults.Closed;
     }
 
@@ -246,7 +311,9 @@ internal sealed partial class KCPRouter : IDisposable
 
     /// <summary>Closes the socket, ends the run, stops the watcher, empties the table and raises the master's <see cref="KcpConnector.OnClosed"/>.</summary>
     /// <returns><see cref="CloseResults.BeClosed"/> when nothing was open.</returns>
-    private CloseResults Close(Exception? exception, Socket? _ = null)
+#pragma warning disable IDE0060 // socket: the router closes whatever socket it holds; the argument is kept for the connectors' form of Close
+    private CloseResults Close(Exception? exception, Socket? socket)
+#pragma warning restore IDE0060
     {
         var current = master;
         if (current is null)
@@ -277,6 +344,7 @@ internal sealed partial class KCPRouter : IDisposable
             open.Close();
             EndRun();
             Reset();
+            _limitReported = false;
 
             // Emptied before the master hears of the close, so that a handler that reconnects keeps its new entry.
             connectors.Clear();
@@ -313,7 +381,7 @@ internal sealed partial class KCPRouter : IDisposable
             switch (watched.Status)
             {
                 case SocketStatus.Connecting when Timestamp >= connectTimeout:
-                    Close(new TimeoutException("Socket connect timeout"));
+                    Close(new TimeoutException("Socket connect timeout"), Socket);
                     return;
                 case SocketStatus.Establish:
                     return;
@@ -330,7 +398,7 @@ internal sealed partial class KCPRouter : IDisposable
         catch (Exception ex)
         {
             master?.TriggerOpenCallback(ex);
-            Close(ex);
+            Close(ex, connecting);
             return null;
         }
     }
@@ -356,7 +424,7 @@ internal sealed partial class KCPRouter : IDisposable
                 if (ReferenceEquals(connecting, Socket))
                 {
                     current.TriggerOpenCallback(ex);
-                    Close(ex);
+                    Close(ex, connecting);
                 }
 
                 return;
@@ -367,7 +435,20 @@ internal sealed partial class KCPRouter : IDisposable
                 return;
             }
 
+            // The peer as the socket sees it, which is the form a datagram's sender comes in.
+            if (connecting.RemoteEndPoint is IPEndPoint connected)
+            {
+                _peer = connected;
+            }
+
             current.TriggerOpenCallback(null);
+
+            // The callback may have closed the router, or held this thread until the connect timed out.
+            if (!ReferenceEquals(connecting, Socket) || current.Status != SocketStatus.Connecting)
+            {
+                return;
+            }
+
             current.TriggerOnConnected(current);
             lock (current.SyncRoot)
             {

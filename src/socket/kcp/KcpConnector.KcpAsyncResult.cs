@@ -8,8 +8,8 @@ internal sealed partial class KcpConnector
     /// </summary>
     private sealed class KcpAsyncResult : IAsyncResult
     {
-        private ManualResetEvent? waitHandle;
-        private volatile bool isCompleted;
+        private ManualResetEvent? _waitHandle;
+        private volatile bool _isCompleted;
 
         public object? AsyncState { get; set; }
 
@@ -17,22 +17,22 @@ internal sealed partial class KcpConnector
 
         public bool IsCompleted
         {
-            get => isCompleted;
-            set => isCompleted = value;
+            get => _isCompleted;
+            set => _isCompleted = value;
         }
 
         public WaitHandle AsyncWaitHandle
         {
             get
             {
-                var handle = Volatile.Read(ref waitHandle);
+                var handle = Volatile.Read(ref _waitHandle);
                 if (handle is not null)
                 {
                     return handle;
                 }
 
                 var made = new ManualResetEvent(false);
-                handle = Interlocked.CompareExchange(ref waitHandle, made, null);
+                handle = Interlocked.CompareExchange(ref _waitHandle, made, null);
                 if (handle is not null)
                 {
                     made.Dispose();
@@ -40,7 +40,7 @@ internal sealed partial class KcpConnector
                 }
 
                 // Completion may have come before the handle existed.
-                if (isCompleted)
+                if (_isCompleted)
                 {
                     made.Set();
                 }
@@ -51,8 +51,8 @@ internal sealed partial class KcpConnector
 
         public void Complete()
         {
-            isCompleted = true;
-            Volatile.Read(ref waitHandle)?.Set();
+            _isCompleted = true;
+            Volatile.Read(ref _waitHandle)?.Set();
         }
     }
 }

@@ -2,7 +2,7 @@ namespace Quillon.Socket;
 
 internal sealed partial class KcpConnector
 {
-    private static readonly Func<bool> AlwaysServed = static () => true;
+    private static readonly Func<bool> s_alwaysServed = static () => true;
 
     /// <summary>
     /// Queues bytes for the router's send thread, which hands them to the engine in chunks of at most 1024 bytes,
@@ -23,14 +23,35 @@ internal sealed partial class KcpConnector
 
         lock (SyncRoot)
         {
-            if (!PendingSentBuffer.CanWrite(count))
+            if (count > BufferSize - _queued)
             {
                 return SendResults.Faild;
             }
 
-            PendingSentBuffer.Write(data, offset, count);
+            var queue = MakeRoom(count);
+            queue.Write(data, offset, count);
+            _queued += count;
             return SendResults.Success;
         }
+    }
+
+    /// <summary>Gets a send queue with room for <paramref name="count"/> more bytes. Called with <see cref="SyncRoot"/> held.</summary>
+    private RingBuffer MakeRoom(int count)
+    {
+        var queue = _pendingSentBuffer ??= new RingBuffer(InitialQueueSize, true);
+        if (queue.CanWrite(count))
+        {
+            return queue;
+        }
+
+        // Moved into a queue of the next power of two that holds both; never beyond BufferSize.
+        var capacity = (int)Math.Min(BufferSize, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(_queued + count)));
+        var grown = new RingBuffer(capacity, true);
+        var moving = new byte[_queued];
+        queue.Read(moving, 0, moving.Length);
+        grown.Write(moving, 0, moving.Length);
+        _pendingSentBuffer = grown;
+        return grown;
     }
 
     /// <summary>
@@ -64,7 +85,8 @@ internal sealed partial class KcpConnector
             }
 
             // Phase 2: one chunk to the engine, or the drain notice once the queue has run empty.
-            var n = PendingSentBuffer.Read(SendBuffer, 0, SendBuffer.Length);
+            var n = _pendingSentBuffer?.Read(SendBuffer, 0, SendBuffer.Length) ?? 0;
+            _queued -= n;
             if (n == 0)
             {
                 if (!isSent)
@@ -98,7 +120,7 @@ internal sealed partial class KcpConnector
     /// it wait for a later pass).
     /// </summary>
     /// <param name="con">The router's master, whose events carry every conversation.</param>
-    public void HandleRecvQueue(KcpConnector con) => HandleRecvQueue(con, AlwaysServed);
+    public void HandleRecvQueue(KcpConnector con) => HandleRecvQueue(con, s_alwaysServed);
 
     /// <summary>As <see cref="HandleRecvQueue(KcpConnector)"/>, stopping once <paramref name="isServed"/> turns false (a handler closed the router).</summary>
     internal void HandleRecvQueue(KcpConnector con, Func<bool> isServed)

@@ -30,7 +30,7 @@ internal sealed partial class KcpConnector
     {
         connector.Status = SocketStatus.Establish;
         asyncResult.Complete();
-        Report(onAccepted.Raise<object?>(connector, null));
+        Report(_events.Accepted.Raise<object?>(connector, null));
     }
 
     /// <summary>Marks <paramref name="connector"/> connecting and raises <see cref="OnConnecting"/> with its end point.</summary>
@@ -38,7 +38,7 @@ internal sealed partial class KcpConnector
     public void TriggerOnConnecting(KcpConnector connector)
     {
         connector.Status = SocketStatus.Connecting;
-        Report(onConnecting.Raise(connector, connector.IPEndPoint!));
+        Report(_events.Connecting.Raise(connector, connector.IPEndPoint!));
     }
 
     /// <summary>Marks <paramref name="connector"/> established and raises <see cref="OnConnected"/> with it.</summary>
@@ -46,7 +46,7 @@ internal sealed partial class KcpConnector
     public void TriggerOnConnected(KcpConnector connector)
     {
         connector.Status = SocketStatus.Establish;
-        Report(onConnected.Raise<object?>(connector, null));
+        Report(_events.Connected.Raise<object?>(connector, null));
     }
 
     /// <summary>Marks <paramref name="connector"/> closed and raises <see cref="OnClosed"/>.</summary>
@@ -55,21 +55,21 @@ internal sealed partial class KcpConnector
     public void TriggerOnClosed(KcpConnector connector, Exception? ex)
     {
         connector.Status = SocketStatus.Closed;
-        Report(onClosed.Raise(connector, ex));
+        Report(_events.Closed.Raise(connector, ex));
     }
 
     /// <summary>Raises <see cref="OnMessage"/> with the receiving connector.</summary>
     /// <param name="connector">The connector of the conversation.</param>
     /// <param name="data">The message.</param>
     public void TriggerOnMessage(KcpConnector connector, ArraySegment<byte> data)
-        => Report(onMessage.Raise(connector, data));
+        => Report(_events.Message.Raise(connector, data));
 
     /// <summary>Raises <see cref="OnBufferDrain"/> on this connector.</summary>
-    public void TriggerOnBufferDrain() => Report(onBufferDrain.Raise(this));
+    public void TriggerOnBufferDrain() => Report(_events.BufferDrain.Raise(this));
 
     /// <summary>Raises <see cref="OnError"/> on this connector; exceptions of its handlers are dropped.</summary>
     /// <param name="exception">The exception to report.</param>
-    public void TriggerOnError(Exception exception) => _ = onError.Raise(this, exception);
+    public void TriggerOnError(Exception exception) => _ = _events.Error.Raise(this, exception);
 
     private void Report(Exception? handlerException)
     {

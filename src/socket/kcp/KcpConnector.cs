@@ -25,24 +25,21 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// <summary>Capacity of the send queue, in bytes.</summary>
     public const int BufferSize = 65536;
 
+    /// <summary>Room of a new send queue, in bytes; it grows as needed up to <see cref="BufferSize"/>.</summary>
+    private const int InitialQueueSize = 4096;
+
     /// <summary>Largest chunk handed to the engine per send pass; each chunk becomes one KCP message.</summary>
     public const int ChunkSize = 1024;
 
-    private readonly EventList<Action<ISocket, object?>> onAccepted = new();
-    private readonly EventList<Action<ISocket, IPEndPoint>> onConnecting = new();
-    private readonly EventList<Action<ISocket, object?>> onConnected = new();
-    private readonly EventList<Action<ISocket, Exception?>> onClosed = new();
-    private readonly EventList<Action<ISocket, ArraySegment<byte>>> onMessage = new();
-    private readonly EventList<Action<ISocket, Exception>> onError = new();
-    private readonly EventList<Action<ISocket, byte[]>> onBufferFull = new();
-    private readonly EventList<Action<ISocket>> onBufferDrain = new();
+    private readonly SocketEvents _events = new();
 
     /// <summary>A <see cref="SocketStatus"/>; written by the raisers on several threads, read without a lock.</summary>
-    private int status;
+    private int _status;
 
-    private long sentBytes;
-    private long receiveBytes;
+    private long _sentBytes;
+    private long _receiveBytes;
 
+#pragma warning disable IDE1006 // the connector's documented field names
     /// <summary>Set when a chunk went to the engine or a datagram was taken in: the next receive pass updates the engine.</summary>
     private bool needKcpUpdateFlag;
 
@@ -76,11 +73,21 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
 
     /// <summary>Datagrams routed to this connector and not yet fed to its engine.</summary>
     private readonly DoubleBufferedQueue<byte[]> recvQueue = new(128);
+#pragma warning restore IDE1006
+
+    /// <summary>
+    /// The send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine. Made by the first
+    /// <see cref="Send"/> and grown as needed up to <see cref="BufferSize"/>, so that the many conversations that
+    /// send little cost little. Guarded by <see cref="SyncRoot"/>.
+    /// </summary>
+    private RingBuffer? _pendingSentBuffer;
+
+    /// <summary>Bytes the send queue holds now. Guarded by <see cref="SyncRoot"/>.</summary>
+    private int _queued;
 
     private KcpConnector()
     {
         Status = SocketStatus.Initial;
-        PendingSentBuffer = new RingBuffer(BufferSize, true);
         SendBuffer = new byte[ChunkSize];
         SyncRoot = new object();
     }
@@ -104,29 +111,29 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// <inheritdoc />
     public event Action<ISocket, object?>? OnAccepted
     {
-        add => onAccepted.Add(value);
-        remove => onAccepted.Remove(value);
+        add => _events.Accepted.Add(value);
+        remove => _events.Accepted.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, IPEndPoint>? OnConnecting
     {
-        add => onConnecting.Add(value);
-        remove => onConnecting.Remove(value);
+        add => _events.Connecting.Add(value);
+        remove => _events.Connecting.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, object?>? OnConnected
     {
-        add => onConnected.Add(value);
-        remove => onConnected.Remove(value);
+        add => _events.Connected.Add(value);
+        remove => _events.Connected.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, Exception?>? OnClosed
     {
-        add => onClosed.Add(value);
-        remove => onClosed.Remove(value);
+        add => _events.Closed.Add(value);
+        remove => _events.Closed.Remove(value);
     }
 
     /// <summary>
@@ -136,50 +143,50 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// </summary>
     public event Action<ISocket, ArraySegment<byte>>? OnMessage
     {
-        add => onMessage.Add(value);
-        remove => onMessage.Remove(value);
+        add => _events.Message.Add(value);
+        remove => _events.Message.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket, Exception>? OnError
     {
-        add => onError.Add(value);
-        remove => onError.Remove(value);
+        add => _events.Error.Add(value);
+        remove => _events.Error.Remove(value);
     }
 
     /// <summary>Never raised: a <see cref="Send"/> that does not fit returns <see cref="SendResults.Faild"/>.</summary>
     public event Action<ISocket, byte[]>? OnBufferFull
     {
-        add => onBufferFull.Add(value);
-        remove => onBufferFull.Remove(value);
+        add => _events.BufferFull.Add(value);
+        remove => _events.BufferFull.Remove(value);
     }
 
     /// <inheritdoc />
     public event Action<ISocket>? OnBufferDrain
     {
-        add => onBufferDrain.Add(value);
-        remove => onBufferDrain.Remove(value);
+        add => _events.BufferDrain.Add(value);
+        remove => _events.BufferDrain.Remove(value);
     }
 
     /// <summary>Gets or sets the bytes handed to the engine by the send step.</summary>
     public long SentBytes
     {
-        get => Interlocked.Read(ref sentBytes);
-        set => Interlocked.Exchange(ref sentBytes, value);
+        get => Interlocked.Read(ref _sentBytes);
+        set => Interlocked.Exchange(ref _sentBytes, value);
     }
 
     /// <summary>Gets or sets the payload bytes of the whole messages delivered.</summary>
     public long ReceiveBytes
     {
-        get => Interlocked.Read(ref receiveBytes);
-        set => Interlocked.Exchange(ref receiveBytes, value);
+        get => Interlocked.Read(ref _receiveBytes);
+        set => Interlocked.Exchange(ref _receiveBytes, value);
     }
 
     /// <inheritdoc />
     public SocketStatus Status
     {
-        get => (SocketStatus)Volatile.Read(ref status);
-        private set => Volatile.Write(ref status, (int)value);
+        get => (SocketStatus)Volatile.Read(ref _status);
+        private set => Volatile.Write(ref _status, (int)value);
     }
 
     /// <inheritdoc />
@@ -200,8 +207,8 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// </summary>
     public object SyncRoot { get; private set; }
 
-    /// <summary>Gets the send queue: bytes taken by <see cref="Send"/> and not yet handed to the engine.</summary>
-    internal RingBuffer PendingSentBuffer { get; }
+    /// <summary>Gets or sets when (<see cref="Environment.TickCount64"/>) the router last routed a datagram here. Guarded by the router's lock.</summary>
+    internal long LastHeard { get; set; }
 
     /// <summary>Gets the chunk buffer of the send step.</summary>
     internal byte[] SendBuffer { get; }

@@ -4,7 +4,7 @@ namespace Quillon.Socket.Tests.Events;
 
 public class EventListTests
 {
-    private static readonly ISocket Sender = new TcpConnector("tcp://127.0.0.1:1");
+    private static readonly ISocket s_sender = new TcpConnector("tcp://127.0.0.1:1");
 
     [Fact]
     public void Raise_CallsHandlersInSubscriptionOrder_AndRemoveTakesTheLastOccurrence()
@@ -20,7 +20,7 @@ public class EventListTests
         list.Remove(a);
         list.Remove((_, _) => { });
         list.Add(null);
-        list.Raise(Sender, 1);
+        list.Raise(s_sender, 1);
 
         Assert.Equal(["a1", "b1"], calls);
     }
@@ -35,7 +35,7 @@ public class EventListTests
         list.Add(_ => throw failure);
         list.Add(_ => calls.Add("third"));
 
-        Assert.Same(failure, list.Raise(Sender));
+        Assert.Same(failure, list.Raise(s_sender));
         Assert.Equal(["first"], calls);
     }
 
@@ -51,10 +51,10 @@ public class EventListTests
             list.Add(late);
         });
 
-        list.Raise(Sender);
+        list.Raise(s_sender);
         Assert.Equal(["first"], calls);
 
-        list.Raise(Sender);
+        list.Raise(s_sender);
         Assert.Equal(["first", "first", "late"], calls);
     }
 

@@ -30,6 +30,11 @@ public sealed class KcpConnectorTests
         Assert.Equal(SendResults.Success, connector.Send(new byte[65536], 0, 65536));
         Assert.Equal(SendResults.Faild, connector.Send([1], 0, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => Make().Send([1, 2], 1, 2));
+
+        // Room comes back as the send step takes chunks out.
+        Assert.True(connector.StartSend(0));
+        Assert.Equal(SendResults.Success, connector.Send(new byte[1024], 0, 1024));
+        Assert.Equal(SendResults.Faild, connector.Send([1], 0, 1));
     }
 
     [Fact]

@@ -7,19 +7,22 @@ namespace Quillon.Socket.Tests.Kcp;
 [Collection(RouterCollection.Name)]
 public sealed class KcpRouterTests : IDisposable
 {
-    private static uint nextConversation = 1000;
+    private static uint s_nextConversation = 1000;
 
-    private readonly List<IDisposable> owned = [];
+    private readonly List<IDisposable> _owned = [];
 
     public void Dispose()
     {
-        // Every test leaves the router closed.
+        // Every test leaves the router closed, with its bounds as they were.
         if (KCPRouter.IsValid())
         {
-            KCPRouter.GetInstance().Dispose();
+            var router = KCPRouter.GetInstance();
+            router.Dispose();
+            router.ConversationLimit = KCPRouter.MaxConversations;
+            router.IdleConversationTimeout = TimeSpan.FromSeconds(KCPRouter.IdleConversationSeconds);
         }
 
-        foreach (var item in owned)
+        foreach (var item in _owned)
         {
             item.Dispose();
         }
@@ -52,9 +55,9 @@ public sealed class KcpRouterTests : IDisposable
     public void Connect_RaisesConnecting_BeforeTheSocketIsMade()
     {
         var peer = new KcpPeer(NextConversation());
-        owned.Add(peer);
+        _owned.Add(peer);
         var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var router = KCPRouter.GetInstance();
         var seen = new List<(SocketStatus Status, IPEndPoint? Socket, IPEndPoint EndPoint)>();
         client.OnConnecting += (self, endPoint) => seen.Add((self.Status, router.LocalEndPoint, endPoint));
@@ -94,10 +97,29 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
+    public void Send_KeepsTheByteStreamWhole_AsTheQueueGrows()
+    {
+        var (client, peer, _) = ConnectClient();
+        var data = Enumerable.Range(0, 40_000).Select(i => (byte)(i * 7)).ToArray();
+
+        // Odd pieces queued at once, so that the queue has to grow past each of its sizes while full.
+        lock (client.SyncRoot)
+        {
+            for (var offset = 0; offset < data.Length; offset += 3001)
+            {
+                Assert.Equal(SendResults.Success, client.Send(data, offset, Math.Min(3001, data.Length - offset)));
+            }
+        }
+
+        var chunks = peer.WaitForMessages(40);
+        Assert.Equal(data, chunks.SelectMany(c => c));
+    }
+
+    [Fact]
     public void Accept_ServesEachConversationThroughTheMaster()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
+        _owned.Add(server);
         var log = new EventLog(server);
 
         var handle = server.Accept(log.Callback);
@@ -137,28 +159,29 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
-    public void Routing_DropsShortDatagrams_AndDeliversRefusedOnesRaw()
+    public void Routing_MakesConversationsOnlyFromKcpSegments_AndDeliversRefusedOnesOfAKnownConversationRaw()
     {
         var (server, log, routerEndPoint) = AcceptOnLoopback();
-        using var stranger = new KcpPeer(NextConversation());
+        var conversation = NextConversation();
+        using var peer = new KcpPeer(conversation, routerEndPoint);
+        peer.Send("hello"u8.ToArray());
+        log.WaitFor("OnMessage");
 
-        // Not a KCP command (99), under conversation id 0x01020304.
-        var refused = new byte[24];
-        refused[0] = 4;
-        refused[1] = 3;
-        refused[2] = 2;
-        refused[3] = 1;
-        refused[4] = 99;
+        // Unknown ids: too short for an id, shorter than a header, not a KCP command, a length past the end.
+        peer.SendRaw([1, 2, 3], routerEndPoint);
+        peer.SendRaw([4, 3, 2, 1, 81, 0, 0, 0, 0, 0], routerEndPoint);
+        peer.SendRaw(KcpSegments.Segment(0x01020304, 99), routerEndPoint);
+        peer.SendRaw(KcpSegments.Push(0x01020305, 0, [1, 2])[..25], routerEndPoint);
 
-        // Datagrams are taken in one per pass, in order: the short one has been dropped by the time the other comes.
-        stranger.SendRaw([1, 2, 3], routerEndPoint);
-        stranger.SendRaw(refused, routerEndPoint);
+        // The conversation's own id with a command that is not KCP's: delivered raw, as ever.
+        var refused = KcpSegments.Segment(conversation, 99);
+        peer.SendRaw(refused, routerEndPoint);
 
-        var message = log.WaitFor("OnMessage");
-        var connector = Assert.IsType<KcpConnector>(message.Sender);
-        Assert.Equal(0x01020304u, connector.Engine!.Conversation);
-        Assert.Equal(refused, (byte[])message.Argument!);
+        var raw = log.WaitForCount("OnMessage", 2)[1];
+        Assert.Equal(refused, (byte[])raw.Argument!);
+        Assert.Same(log.Entries.Single(e => e.Name == "OnConnected").Sender, raw.Sender);
         Assert.Equal(["OnAccepted", "OnConnected"], log.Names);
+        Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
     }
 
     [Fact]
@@ -167,11 +190,8 @@ public sealed class KcpRouterTests : IDisposable
         var (client, peer, log) = ConnectClient();
         var before = log.Names.Length;
 
-        // Under another conversation id than the client's, with a command that is not KCP's.
-        var stray = new byte[24];
-        stray[0] = 0x2A;
-        stray[4] = 99;
-        peer.SendRaw(stray, KCPRouter.GetInstance().LocalEndPoint!);
+        // From the server, under another conversation id than the client's.
+        peer.SendRaw(KcpSegments.Push(0x2A, 0, [7, 8, 9]), KCPRouter.GetInstance().LocalEndPoint!);
 
         var message = log.WaitFor("OnMessage");
         var connected = log.Entries[before];
@@ -181,36 +201,134 @@ public sealed class KcpRouterTests : IDisposable
         Assert.Equal(0x2Au, stranger.Engine!.Conversation);
         Assert.Equal(peer.EndPoint, stranger.IPEndPoint);
         Assert.Same(stranger, message.Sender);
-        Assert.Equal(stray, (byte[])message.Argument!);
+        Assert.Equal([7, 8, 9], (byte[])message.Argument!);
         Assert.Equal(SocketStatus.Establish, client.Status);
+    }
+
+    [Fact]
+    public void Client_TakesNothingFromAForeignSender()
+    {
+        var (client, peer, log) = ConnectClient();
+        Introduce(client, peer);
+        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        using var foreign = new KcpPeer(NextConversation());
+        var before = log.Entries.Length;
+
+        // New ids, and the client's own id with the next sequence number the server would use.
+        for (var i = 0; i < 20; i++)
+        {
+            foreign.SendRaw(KcpSegments.Push(0x5000u + (uint)i, 0, [1]), routerEndPoint);
+        }
+
+        foreign.SendRaw(KcpSegments.Push(client.KcpKey, 0, "forged"u8.ToArray()), routerEndPoint);
+        peer.Send("real"u8.ToArray());
+
+        var message = log.WaitFor("OnMessage");
+        Assert.Equal("real"u8.ToArray(), (byte[])message.Argument!);
+        Assert.Equal(["OnMessage"], log.Entries[before..].Select(e => e.Name).Where(n => n != "OnBufferDrain"));
+        Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
+        Assert.Equal(SocketStatus.Establish, client.Status);
+    }
+
+    [Fact]
+    public void Server_DeliversNothingOfGarbageOrSpoofedSegments_AndTheConversationGoesOn()
+    {
+        var (server, log, routerEndPoint) = AcceptOnLoopback();
+        server.OnMessage += (connector, segment) => connector.Send(segment.ToArray(), 0, segment.Count);
+        var conversation = NextConversation();
+        using var peer = new KcpPeer(conversation, routerEndPoint);
+        peer.Send("ping"u8.ToArray());
+        Assert.Equal("ping"u8.ToArray(), peer.WaitForMessages(1)[0]);
+        using var hostile = new KcpPeer(NextConversation());
+        var random = new Random(18);
+
+        // Garbage of every length, then the conversation's next segments from another end point: one that would
+        // pass as the peer's next message, and fragments of a message that would never be whole.
+        for (var i = 0; i < 30; i++)
+        {
+            var garbage = new byte[random.Next(1, 1500)];
+            random.NextBytes(garbage);
+            hostile.SendRaw(garbage, routerEndPoint);
+        }
+
+        hostile.SendRaw(KcpSegments.Push(conversation, 1, "spoofed"u8.ToArray()), routerEndPoint);
+        for (uint sn = 1; sn <= 20; sn++)
+        {
+            hostile.SendRaw(KcpSegments.Push(conversation, sn, [0], fragment: 255), routerEndPoint);
+        }
+
+        peer.Send("real"u8.ToArray());
+
+        Assert.Equal("real"u8.ToArray(), peer.WaitForMessages(2)[1]);
+        var messages = log.Entries.Where(e => e.Name == "OnMessage").Select(e => (byte[])e.Argument!).ToArray();
+        Assert.Equal(["ping"u8.ToArray(), "real"u8.ToArray()], messages);
+        Assert.Equal(["OnAccepted", "OnConnected"], log.Names);
+        Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
+    }
+
+    [Fact]
+    public void Server_HoldsAtMostTheConversationLimit_ThenLetsANewOneTakeTheLongestSilentPlace()
+    {
+        var (server, log, routerEndPoint) = AcceptOnLoopback();
+        var router = KCPRouter.GetInstance();
+        router.ConversationLimit = 3;
+        router.IdleConversationTimeout = TimeSpan.FromMinutes(10);
+        using var sender = new KcpPeer(NextConversation());
+        for (uint id = 1; id <= 5; id++)
+        {
+            sender.SendRaw(KcpSegments.Push(0x7000 + id, 0, [(byte)id]), routerEndPoint);
+        }
+
+        // Two refused: reported once.
+        var error = log.WaitFor("OnError");
+        Assert.Equal(
+            "KCP conversation limit [3] reached: new conversations are dropped",
+            Assert.IsType<InvalidOperationException>(error.Exception).Message);
+        sender.SendRaw(KcpSegments.Push(0x7001, 1, [9]), routerEndPoint);
+        Assert.Equal([1, 2, 3, 9], log.WaitForCount("OnMessage", 4).Select(m => ((byte[])m.Argument!)[0]));
+        Assert.Equal(3, router.ConversationCount);
+        Assert.Single(log.Entries, e => e.Name == "OnError");
+
+        // Once the others have been silent long enough, a new id takes the place of the one heard from longest ago.
+        var first = log.Entries.First(e => e.Name == "OnConnected").Sender;
+        var second = log.Entries.Where(e => e.Name == "OnConnected").ElementAt(1).Sender;
+        router.IdleConversationTimeout = TimeSpan.Zero;
+        sender.SendRaw(KcpSegments.Push(0x7009, 0, [10]), routerEndPoint);
+
+        var evicted = log.WaitFor("OnClosed");
+        Assert.Same(second, evicted.Sender);
+        Assert.Equal(SocketStatus.Closed, second.Status);
+        Assert.Equal(
+            "KCP conversation [" + 0x7002 + "] was idle and made room for a new one",
+            Assert.IsType<TimeoutException>(evicted.Exception).Message);
+        Assert.Equal(10, ((byte[])log.WaitForCount("OnMessage", 5)[4].Argument!)[0]);
+        Assert.Equal(3, router.ConversationCount);
+        Assert.Equal(SocketStatus.Establish, server.Status);
+        Assert.Equal(SocketStatus.Establish, first.Status);
     }
 
     [Fact]
     public void Routing_TakesInOneWaitingDatagramPerPass()
     {
-        const int waiting = 50;
+        const int Waiting = 50;
         var (server, log, routerEndPoint) = AcceptOnLoopback();
         using var stranger = new KcpPeer(NextConversation());
 
         // Held lock: no pass runs until every datagram is waiting in the socket.
         lock (server.SyncRoot)
         {
-            for (var i = 0; i < waiting; i++)
+            for (var i = 0; i < Waiting; i++)
             {
-                // A conversation of its own each, with a command that is not KCP's, so each is announced and delivered raw.
-                var datagram = new byte[24];
-                datagram[0] = (byte)(i + 1);
-                datagram[1] = 0x7F;
-                datagram[4] = 99;
-                stranger.SendRaw(datagram, routerEndPoint);
+                // A conversation of its own each, so each is announced and its message delivered.
+                stranger.SendRaw(KcpSegments.Push(0x7F00u + (uint)i, 0, [(byte)i]), routerEndPoint);
             }
         }
 
-        log.WaitForCount("OnMessage", waiting);
+        log.WaitForCount("OnMessage", Waiting);
 
         // A pass announces the datagram it took in, then delivers it: never two announcements in one pass.
         var names = log.Entries.Select(e => e.Name).Where(n => n is "OnConnected" or "OnMessage").ToArray();
-        Assert.Equal(Enumerable.Range(0, waiting).SelectMany(_ => new[] { "OnConnected", "OnMessage" }), names);
+        Assert.Equal(Enumerable.Range(0, Waiting).SelectMany(_ => new[] { "OnConnected", "OnMessage" }), names);
     }
 
     [Fact]
@@ -282,7 +400,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Accept_AfterClose_StartsNewThreads_AndServesNewConversations()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
+        _owned.Add(server);
         var log = new EventLog(server);
         server.Accept(null);
         var router = KCPRouter.GetInstance();
@@ -318,7 +436,7 @@ public sealed class KcpRouterTests : IDisposable
             System.Net.Sockets.ProtocolType.Udp);
         silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var client = new KcpConnector($"kcp://{NextConversation()}@{silent.LocalEndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var log = new EventLog(client);
         client.Connect(log.Callback);
         log.WaitFor("OnConnected");
@@ -354,7 +472,7 @@ public sealed class KcpRouterTests : IDisposable
     public void Accept_OnAnOpenRouter_ClosesItFirst_AndLeftoverConnectorsCannotCloseTheNewRun()
     {
         var first = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(first);
+        _owned.Add(first);
         var firstLog = new EventLog(first);
         first.Accept(null);
         using (var peer = new KcpPeer(NextConversation(), KCPRouter.GetInstance().LocalEndPoint))
@@ -366,7 +484,7 @@ public sealed class KcpRouterTests : IDisposable
         var leftover = (KcpConnector)firstLog.WaitFor("OnConnected").Sender;
 
         var second = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(second);
+        _owned.Add(second);
         var secondLog = new EventLog(second);
         second.Accept(secondLog.Callback);
 
@@ -378,6 +496,52 @@ public sealed class KcpRouterTests : IDisposable
         Assert.Equal(CloseResults.Closed, leftover.Disconnect(null));
         Assert.Equal(SocketStatus.Establish, second.Status);
         Assert.NotNull(KCPRouter.GetInstance().LocalEndPoint);
+    }
+
+    [Fact]
+    public void Connect_WithoutAnEndPoint_Throws()
+    {
+        var bare = new KcpConnector((IPEndPoint)null!);
+        _owned.Add(bare);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => bare.Connect(null));
+
+        Assert.Equal("Please call Connect(IPEndPoint,AddressFamily) first", refused.Message);
+        Assert.Same(bare, KCPRouter.GetInstance().Master);
+    }
+
+    [Fact]
+    public void Connect_NotCompletedInThirtySeconds_ClosesWithSocketConnectTimeout()
+    {
+        var peer = new KcpPeer(NextConversation());
+        _owned.Add(peer);
+        var client = new KcpConnector($"kcp://7@{peer.EndPoint}");
+        _owned.Add(client);
+        var log = new EventLog(client);
+        var router = KCPRouter.GetInstance();
+        using var closed = new ManualResetEventSlim(false);
+        using var released = new ManualResetEventSlim(false);
+        client.OnClosed += (_, _) => closed.Set();
+
+        // A UDP connect completes at once: holding its open callback keeps the master connecting while the
+        // router clock skips past the 30 s, so that the watcher's next check (within 1 s) finds it late.
+        client.Connect((_, _) =>
+        {
+            router.SkipClock(31);
+            closed.Wait(EventLog.Patience);
+            released.Set();
+        });
+
+        var timeout = Assert.IsType<TimeoutException>(log.WaitFor("OnClosed").Exception);
+        Assert.Equal("Socket connect timeout", timeout.Message);
+        Assert.Equal(SocketStatus.Closed, client.Status);
+        Assert.Null(router.LocalEndPoint);
+
+        // Released after the close, the connect's completion raises nothing more.
+        Assert.True(released.Wait(EventLog.Patience));
+        Thread.Sleep(100);
+        Assert.DoesNotContain("OnConnected", log.Names);
+        Assert.Equal(SocketStatus.Closed, client.Status);
     }
 
     [Fact]
@@ -408,15 +572,15 @@ public sealed class KcpRouterTests : IDisposable
         peer.WaitForMessages(1);
     }
 
-    private static uint NextConversation() => Interlocked.Increment(ref nextConversation);
+    private static uint NextConversation() => Interlocked.Increment(ref s_nextConversation);
 
     private (KcpConnector Client, KcpPeer Peer, EventLog Log) ConnectClient()
     {
         var conversation = NextConversation();
         var peer = new KcpPeer(conversation);
-        owned.Add(peer);
+        _owned.Add(peer);
         var client = new KcpConnector($"kcp://{conversation}@{peer.EndPoint}");
-        owned.Add(client);
+        _owned.Add(client);
         var log = new EventLog(client);
         Assert.NotNull(client.Connect(log.Callback));
         log.WaitFor("OnConnected");
@@ -427,7 +591,7 @@ public sealed class KcpRouterTests : IDisposable
     private (KcpConnector Server, EventLog Log, IPEndPoint RouterEndPoint) AcceptOnLoopback()
     {
         var server = new KcpConnector("kcp://1@127.0.0.1:0");
-        owned.Add(server);
+        _owned.Add(server);
         var log = new EventLog(server);
         server.Accept(null);
         return (server, log, KCPRouter.GetInstance().LocalEndPoint!);

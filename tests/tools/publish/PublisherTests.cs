@@ -170,22 +170,4 @@ public sealed class PublisherTests : IDisposable
 
         Assert.Contains("is not a .NET assembly", e.Message);
     }
-
-    [Fact]
-    public void Command_PublishesAndReportsBadArguments()
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        string outFolder = Path.Combine(_temp.Path, "out");
-
-        Assert.Equal(0, PublishCommand.Run(["--module", _module, "--out", outFolder], output, error));
-        Assert.StartsWith("HotFix2.dll|", output.ToString());
-        Assert.True(File.Exists(Path.Combine(outFolder, "VerFile")));
-
-        Assert.Equal(2, PublishCommand.Run(["--out", outFolder], output, error));
-        Assert.Equal(2, PublishCommand.Run(["--module"], output, error));
-        Assert.Equal(2, PublishCommand.Run(["--bogus", "x"], output, error));
-        Assert.Equal(1, PublishCommand.Run(["--module", Path.Combine(_temp.Path, "missing.dll"), "--out", outFolder], output, error));
-        Assert.Contains("does not exist", error.ToString());
-    }
 }

@@ -161,60 +161,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => fresh.GetAsync(Url("a.txt")).WaitAsync(s_wait));
     }
 
-    [Fact]
-    public async Task Command_ServesUntilCancelled()
-    {
-        var output = new StringWriter();
-        using var stop = new CancellationTokenSource();
-        string cert = Path.Combine(_temp.Path, "cert.pem");
-        Task<int> run = UpdateServerCommand.RunAsync(["--folder", _server.Folder, "--platform", "IOS", "--cert", cert, "--fail", "big.bin"], TextWriter.Synchronized(output), TextWriter.Null, stop.Token);
-
-        Uri folderUrl = await WaitForFolderUrlAsync(output, run);
-        using (var client = TrustingClient(cert))
-        {
-            Assert.Equal("alpha", await client.GetStringAsync(new Uri(folderUrl, "a.txt")));
-            Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(new Uri(folderUrl, "big.bin"))).StatusCode);
-        }
-
-        await stop.CancelAsync();
-        Assert.Equal(0, await run.WaitAsync(s_wait));
-        Assert.True(File.Exists(cert), "a certificate file that was asked for stays");
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("--folder")]
-    [InlineData("--folder . --port http")]
-    [InlineData("--folder . --port 70000")]
-    [InlineData("--folder . --slow a=soon")]
-    [InlineData("--unknown x")]
-    public async Task Command_RefusesBadArguments(string commandLine)
-    {
-        string[] args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var error = new StringWriter();
-
-        Assert.Equal(2, await UpdateServerCommand.RunAsync(args, TextWriter.Null, error, CancellationToken.None));
-        Assert.Contains("Usage:", error.ToString());
-    }
-
     private Uri Url(string name) => new(_server.FolderUrl, name);
-
-    private static async Task<Uri> WaitForFolderUrlAsync(StringWriter output, Task<int> run)
-    {
-        var deadline = DateTime.UtcNow + s_wait;
-        while (DateTime.UtcNow < deadline && !run.IsCompleted)
-        {
-            string? line = output.ToString().Split('\n').FirstOrDefault(l => l.StartsWith("folder URL: ", StringComparison.Ordinal));
-            if (line is not null)
-            {
-                return new Uri(line["folder URL: ".Length..].Trim());
-            }
-
-            await Task.Delay(20);
-        }
-
-        throw new TimeoutException("the server printed no folder URL: " + output);
-    }
 
     private static byte[] MakeBytes(int count)
     {

@@ -1,22 +1,42 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quillon;
 
 /// <summary>
-/// One public constructor with its parameters and a fast invoker.
+/// One public constructor with its parameters, what the default injection reads of each, and an invoker
+/// compiled on first use.
 /// </summary>
 internal sealed class ConstructorPlan
 {
-    private readonly ConstructorInvoker invoker;
+    private readonly ConstructorInvoker _invoker;
+
+    /// <summary>
+    /// The compiled constructor call; null until first used, or when the constructor cannot be compiled.
+    /// Plans are shared by every container, so two threads may compile at once: each gets a working delegate
+    /// and the last one stays (a benign race, as is a thread that meanwhile still uses the invoker).
+    /// </summary>
+    private Func<object?[]?, object>? _compiled;
+
+    private bool _compileTried;
 
     public ConstructorPlan(ConstructorInfo constructor)
     {
         Constructor = constructor;
         DeclaringType = constructor.DeclaringType!;
         Parameters = constructor.GetParameters();
+        ParameterTypes = Array.ConvertAll(Parameters, static p => p.ParameterType);
         InjectAliases = Array.ConvertAll(Parameters, ReflectionCache.GetInjectAlias);
-        IsClassOrInterface = Array.ConvertAll(Parameters, static p => ReflectionCache.IsClassOrInterface(p.ParameterType));
-        invoker = ConstructorInvoker.Create(constructor);
+        IsClassOrInterface = Array.ConvertAll(ParameterTypes, ReflectionCache.IsClassOrInterface);
+        DefaultNeeds = new string[Parameters.Length];
+        for (var i = 0; i < Parameters.Length; i++)
+        {
+            // What the default GetParamNeedsService gives: the mark's alias, else the type's full name.
+            var alias = InjectAliases[i];
+            DefaultNeeds[i] = string.IsNullOrEmpty(alias) ? ParameterTypes[i].ToString() : alias;
+        }
+
+        _invoker = ConstructorInvoker.Create(constructor);
     }
 
     public ConstructorInfo Constructor { get; }
@@ -25,20 +45,74 @@ internal sealed class ConstructorPlan
 
     public ParameterInfo[] Parameters { get; }
 
+    /// <summary>The declared type of each parameter.</summary>
+    public Type[] ParameterTypes { get; }
+
     /// <summary>The alias of each parameter's own inject mark; null without a mark.</summary>
     public string?[] InjectAliases { get; }
 
     /// <summary>Whether each parameter's type is a class or an interface.</summary>
     public bool[] IsClassOrInterface { get; }
 
+    /// <summary>The slot of the first parameter among those of every constructor of the type (<see cref="TypePlan.SlotCount"/>).</summary>
+    public int FirstSlot { get; set; }
+
+    /// <summary>The service each parameter needs when the container's naming hooks are the default ones.</summary>
+    public string[] DefaultNeeds { get; }
+
     /// <summary>Creates the object; the constructor's own exceptions come out unwrapped.</summary>
     public object Invoke(object?[]? args)
     {
-        if (args is null || args.Length == 0)
+        if (_compiled is { } compiled || (!_compileTried && (compiled = Compile()) is not null))
         {
-            return invoker.Invoke();
+            return compiled(args);
         }
 
-        return invoker.Invoke(args.AsSpan());
+        if (args is null || args.Length == 0)
+        {
+            return _invoker.Invoke();
+        }
+
+        return _invoker.Invoke(args.AsSpan());
+    }
+
+    /// <summary>
+    /// Compiles <c>args => new T((P0)args[0], ...)</c>. Arguments are instances of their parameter's type or
+    /// null (the container checks them first); a null for a value-type parameter passes its default, as the
+    /// platform's invoker does.
+    /// </summary>
+    private Func<object?[]?, object>? Compile()
+    {
+        _compileTried = true;
+        if (DeclaringType.ContainsGenericParameters
+            || DeclaringType.IsByRefLike
+            || Array.Exists(ParameterTypes, static t => t.IsByRef || t.IsPointer || t.IsByRefLike || t.IsFunctionPointer))
+        {
+            return null;
+        }
+
+        try
+        {
+            var args = Expression.Parameter(typeof(object?[]), "args");
+            var values = new Expression[ParameterTypes.Length];
+            for (var i = 0; i < values.Length; i++)
+            {
+                var type = ParameterTypes[i];
+                var value = Expression.ArrayIndex(args, Expression.Constant(i));
+                values[i] = type.IsValueType && Nullable.GetUnderlyingType(type) is null
+                    ? Expression.Condition(
+                        Expression.Equal(value, Expression.Constant(null)),
+                        Expression.Default(type),
+                        Expression.Unbox(value, type))
+                    : Expression.Convert(value, type);
+            }
+
+            var body = Expression.Convert(Expression.New(Constructor, values), typeof(object));
+            return _compiled = Expression.Lambda<Func<object?[]?, object>>(body, args).Compile();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
     }
 }

@@ -20,12 +20,30 @@ internal sealed class HookOverrides
         DefaultCanInject = IsDefault(type, "CanInject", typeof(Type), typeof(object));
         DefaultIsUnableType = IsDefault(type, "IsUnableType", typeof(Type));
 
+        DefaultFormatService = IsDefault(type, "FormatService", typeof(string));
+        NoneOverridden = !type
+            .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(static m => m.IsVirtual
+                && m.DeclaringType != typeof(Container)
+                && m.GetBaseDefinition().DeclaringType == typeof(Container)
+                && m.Name != nameof(Container.Flush));
+
         var userParams = typeof(object[]).MakeByRefType();
         DefaultUserParams = IsDefault(type, "GetCompactInjectUserParams", typeof(ParameterInfo), userParams)
             && IsDefault(type, "CheckCompactInjectUserParams", typeof(ParameterInfo), typeof(object[]))
             && IsDefault(type, "GetDependenciesFromUserParams", typeof(ParameterInfo), userParams)
             && IsDefault(type, "GuardUserParamsCount", typeof(int));
     }
+
+    /// <summary>
+    /// True when the container type overrides none of the container's overridable operations that take
+    /// part in making a service (every one but <see cref="Container.Flush"/>), so that making may follow
+    /// the plans kept per binding instead of asking each hook.
+    /// </summary>
+    public bool NoneOverridden { get; }
+
+    /// <summary>True when <c>FormatService</c> is the default, a pure trim that may be remembered per name.</summary>
+    public bool DefaultFormatService { get; }
 
     public bool DefaultConstructorChoice { get; }
 

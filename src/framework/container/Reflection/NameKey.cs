@@ -8,11 +8,11 @@ namespace Quillon;
 /// </summary>
 internal readonly struct NameKey(string name) : IEquatable<NameKey>
 {
-    private readonly string name = name;
+    private readonly string _name = name;
 
-    public bool Equals(NameKey other) => ReferenceEquals(name, other.name);
+    public bool Equals(NameKey other) => ReferenceEquals(_name, other._name);
 
     public override bool Equals(object? obj) => obj is NameKey other && Equals(other);
 
-    public override int GetHashCode() => RuntimeHelpers.GetHashCode(name);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(_name);
 }

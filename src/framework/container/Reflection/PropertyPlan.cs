@@ -7,16 +7,16 @@ namespace Quillon;
 /// </summary>
 internal sealed class PropertyPlan
 {
-    private readonly MethodInvoker setter;
+    private readonly MethodInvoker _setter;
 
     public PropertyPlan(PropertyInfo info, MethodInfo setMethod)
     {
         Info = info;
-        setter = MethodInvoker.Create(setMethod);
+        _setter = MethodInvoker.Create(setMethod);
     }
 
     public PropertyInfo Info { get; }
 
     /// <summary>Sets the property; the setter's own exceptions come out unwrapped.</summary>
-    public void SetValue(object target, object? value) => setter.Invoke(target, value);
+    public void SetValue(object target, object? value) => _setter.Invoke(target, value);
 }

@@ -12,7 +12,15 @@ internal sealed class TypePlan
         Constructors = constructors;
         InjectableProperties = injectableProperties;
         IsUnable = ReflectionCache.IsUnableType(type);
+        foreach (var constructor in constructors)
+        {
+            constructor.FirstSlot = SlotCount;
+            SlotCount += constructor.Parameters.Length;
+        }
     }
+
+    /// <summary>The parameters of every constructor together: one slot each, constructor by constructor.</summary>
+    public int SlotCount { get; }
 
     /// <summary>Whether the type cannot be built (abstract, an interface, an array or an enumeration).</summary>
     public bool IsUnable { get; }
