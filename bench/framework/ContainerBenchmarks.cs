@@ -15,68 +15,68 @@ namespace Quillon.Bench.Framework;
 [CategoriesColumn]
 public class ContainerBenchmarks
 {
-    private Container container = null!;
-    private string sharedName = null!;
-    private string transientName = null!;
-    private MsServiceProvider msProvider = null!;
-    private Autofac.IContainer autofac = null!;
+    private Container _container = null!;
+    private string _sharedName = null!;
+    private string _transientName = null!;
+    private MsServiceProvider _msProvider = null!;
+    private Autofac.IContainer _autofac = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        container = new Container();
-        container.Bind(container.Type2Service(typeof(SharedService)), typeof(SharedService), true);
-        container.Bind(container.Type2Service(typeof(PlainService)), typeof(PlainService), false);
-        container.Bind(container.Type2Service(typeof(Consumer)), typeof(Consumer), false);
-        sharedName = container.Type2Service(typeof(SharedService));
-        transientName = container.Type2Service(typeof(Consumer));
-        container.Make(sharedName);
+        _container = new Container();
+        _container.Bind(_container.Type2Service(typeof(SharedService)), typeof(SharedService), true);
+        _container.Bind(_container.Type2Service(typeof(PlainService)), typeof(PlainService), false);
+        _container.Bind(_container.Type2Service(typeof(Consumer)), typeof(Consumer), false);
+        _sharedName = _container.Type2Service(typeof(SharedService));
+        _transientName = _container.Type2Service(typeof(Consumer));
+        _container.Make(_sharedName);
 
-        msProvider = new ServiceCollection()
+        _msProvider = new ServiceCollection()
             .AddSingleton<SharedService>()
             .AddTransient<PlainService>()
             .AddTransient<Consumer>()
             .BuildServiceProvider();
-        msProvider.GetRequiredService<SharedService>();
+        _msProvider.GetRequiredService<SharedService>();
 
         var builder = new ContainerBuilder();
         builder.RegisterType<SharedService>().SingleInstance();
         builder.RegisterType<PlainService>().InstancePerDependency();
         builder.RegisterType<Consumer>().InstancePerDependency();
-        autofac = builder.Build();
-        autofac.Resolve<SharedService>();
+        _autofac = builder.Build();
+        _autofac.Resolve<SharedService>();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        msProvider.Dispose();
-        autofac.Dispose();
+        _msProvider.Dispose();
+        _autofac.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Shared")]
-    public object? SharedMsDi() => msProvider.GetService(typeof(SharedService));
+    public object? SharedMsDi() => _msProvider.GetService(typeof(SharedService));
 
     [Benchmark]
     [BenchmarkCategory("Shared")]
-    public object? SharedAutofac() => autofac.Resolve(typeof(SharedService));
+    public object? SharedAutofac() => _autofac.Resolve(typeof(SharedService));
 
     [Benchmark]
     [BenchmarkCategory("Shared")]
-    public object? SharedQuillon() => container.Make(sharedName);
+    public object? SharedQuillon() => _container.Make(_sharedName);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Transient")]
-    public object? TransientMsDi() => msProvider.GetService(typeof(Consumer));
+    public object? TransientMsDi() => _msProvider.GetService(typeof(Consumer));
 
     [Benchmark]
     [BenchmarkCategory("Transient")]
-    public object? TransientAutofac() => autofac.Resolve(typeof(Consumer));
+    public object? TransientAutofac() => _autofac.Resolve(typeof(Consumer));
 
     [Benchmark]
     [BenchmarkCategory("Transient")]
-    public object? TransientQuillon() => container.Make(transientName);
+    public object? TransientQuillon() => _container.Make(_transientName);
 
     public sealed class SharedService
     {

@@ -16,12 +16,12 @@ public class DispatcherBenchmarks
 
     private static readonly string[] s_patterns = ["game.*", "*.moved", "game.player.*"];
 
-    private readonly object?[] payloads = [1, 2];
-    private readonly Dispatcher exact = new();
-    private readonly Dispatcher wildcard = new();
-    private Func<string, object?[], object?> exactDelegate = null!;
-    private Func<string, object?[], object?> wildcardDelegate = null!;
-    private int calls;
+    private readonly object?[] _payloads = [1, 2];
+    private readonly Dispatcher _exact = new();
+    private readonly Dispatcher _wildcard = new();
+    private Func<string, object?[], object?> _exactDelegate = null!;
+    private Func<string, object?[], object?> _wildcardDelegate = null!;
+    private int _calls;
 
     [GlobalSetup]
     public void Setup()
@@ -29,44 +29,44 @@ public class DispatcherBenchmarks
         for (var i = 0; i < 10; i++)
         {
             Func<string, object?[], object?> listener = Count;
-            exact.On(EventName, listener);
-            exactDelegate += listener;
+            _exact.On(EventName, listener);
+            _exactDelegate += listener;
         }
 
         foreach (var pattern in s_patterns)
         {
             Func<string, object?[], object?> listener = Count;
-            wildcard.On(pattern, listener);
-            wildcardDelegate += listener;
+            _wildcard.On(pattern, listener);
+            _wildcardDelegate += listener;
         }
 
         // Names no trigger below reaches, so that the lookups work against a populated dispatcher.
         for (var i = 0; i < 20; i++)
         {
-            exact.On("other.event" + i, Count);
-            wildcard.On("other.event" + i, Count);
+            _exact.On("other.event" + i, Count);
+            _wildcard.On("other.event" + i, Count);
         }
     }
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Exact, 10 listeners")]
-    public object? Delegate10() => exactDelegate(EventName, payloads);
+    public object? Delegate10() => _exactDelegate(EventName, _payloads);
 
     [Benchmark]
     [BenchmarkCategory("Exact, 10 listeners")]
-    public object?[] TriggerExact10() => exact.Trigger(EventName, payloads);
+    public object?[] TriggerExact10() => _exact.Trigger(EventName, _payloads);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("Wildcard, 3 patterns")]
-    public object? Delegate3() => wildcardDelegate(EventName, payloads);
+    public object? Delegate3() => _wildcardDelegate(EventName, _payloads);
 
     [Benchmark]
     [BenchmarkCategory("Wildcard, 3 patterns")]
-    public object?[] TriggerWildcard3() => wildcard.Trigger(EventName, payloads);
+    public object?[] TriggerWildcard3() => _wildcard.Trigger(EventName, _payloads);
 
     private object? Count(string eventName, object?[] arguments)
     {
-        calls += arguments.Length;
+        _calls += arguments.Length;
         return null;
     }
 }

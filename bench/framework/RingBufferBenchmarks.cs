@@ -12,20 +12,20 @@ public class RingBufferBenchmarks
     private const int ChunkSize = 1024;
     private const int Chunks = Capacity / ChunkSize;
 
-    private readonly byte[] chunk = new byte[ChunkSize];
-    private readonly byte[] output = new byte[ChunkSize];
-    private readonly byte[] storage = new byte[Capacity];
-    private RingBuffer ring = null!;
+    private readonly byte[] _chunk = new byte[ChunkSize];
+    private readonly byte[] _output = new byte[ChunkSize];
+    private readonly byte[] _storage = new byte[Capacity];
+    private RingBuffer _ring = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Random.Shared.NextBytes(chunk);
-        ring = new RingBuffer(Capacity);
+        Random.Shared.NextBytes(_chunk);
+        _ring = new RingBuffer(Capacity);
 
         // Misalign the cursors so that one chunk in each fill crosses the end of the storage.
-        ring.Write(chunk, 0, ChunkSize / 2);
-        ring.Read(output, 0, ChunkSize / 2);
+        _ring.Write(_chunk, 0, ChunkSize / 2);
+        _ring.Read(_output, 0, ChunkSize / 2);
     }
 
     [Benchmark(Baseline = true)]
@@ -34,12 +34,12 @@ public class RingBufferBenchmarks
     {
         for (var i = 0; i < Chunks; i++)
         {
-            Buffer.BlockCopy(chunk, 0, storage, i * ChunkSize, ChunkSize);
+            Buffer.BlockCopy(_chunk, 0, _storage, i * ChunkSize, ChunkSize);
         }
 
         for (var i = 0; i < Chunks; i++)
         {
-            Buffer.BlockCopy(storage, i * ChunkSize, output, 0, ChunkSize);
+            Buffer.BlockCopy(_storage, i * ChunkSize, _output, 0, ChunkSize);
         }
     }
 
@@ -49,12 +49,12 @@ public class RingBufferBenchmarks
     {
         for (var i = 0; i < Chunks; i++)
         {
-            ring.Write(chunk, 0, ChunkSize);
+            _ring.Write(_chunk, 0, ChunkSize);
         }
 
         for (var i = 0; i < Chunks; i++)
         {
-            ring.Read(output, 0, ChunkSize);
+            _ring.Read(_output, 0, ChunkSize);
         }
     }
 }

@@ -16,6 +16,7 @@ namespace Quillon;
 /// </remarks>
 public class QuilFramework : Container, IQuil, IOriginalDispatcher
 {
+#pragma warning disable IDE1006 // the application's documented field names
     /// <summary>The framework's version.</summary>
     private readonly Version version = new("2.0.0");
 
@@ -34,6 +35,7 @@ public class QuilFramework : Container, IQuil, IOriginalDispatcher
 
     /// <summary>The dispatcher once first resolved; kept also after <see cref="Terminate"/> flushed the container.</summary>
     private IDispatcher? dispatcher;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Initializes the application and makes it the facade's current one; registers the core aliases, the

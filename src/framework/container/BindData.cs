@@ -5,11 +5,13 @@ namespace Quillon;
 /// </summary>
 internal sealed class BindData : Bindable<IBindData>, IBindData
 {
+#pragma warning disable IDE1006 // the binding's documented field names
     /// <summary>Resolving functions in the order added; replaced as a whole so that a run works on a snapshot.</summary>
     private Func<IBindData, object?, object?>[]? resolving;
 
     /// <summary>Release actions in the order added.</summary>
     private Action<IBindData, object?>[]? release;
+#pragma warning restore IDE1006
 
     public BindData(Container container, string? service, Func<IContainer, object?[], object?>? concrete, bool isStatic)
         : base(container, service)

@@ -7,11 +7,13 @@ public abstract class Bindable
 {
     /// <summary>Per-binding renaming of the services this service needs; nothing fills it yet.</summary>
 #pragma warning disable CS0649
+#pragma warning disable IDE1006, IDE0044 // documented field names; isDestroy is the documented mark, writable although nothing sets it yet
     private readonly Dictionary<string, string>? contextual;
 #pragma warning restore CS0649
 
     /// <summary>Marks a destroyed binding.</summary>
     private bool isDestroy;
+#pragma warning restore IDE1006, IDE0044
 
     /// <summary>Initializes a binding of <paramref name="service"/> owned by <paramref name="container"/>.</summary>
     /// <param name="container">The owning container.</param>

@@ -17,6 +17,7 @@ namespace Quillon;
 /// </remarks>
 public partial class Container : IContainer
 {
+#pragma warning disable IDE1006 // the container's documented field names
     /// <summary>The bindings by service name.</summary>
     private readonly Dictionary<string, BindData> binds;
 
@@ -68,6 +69,7 @@ public partial class Container : IContainer
 
     /// <summary>True while <see cref="Flush"/> runs.</summary>
     private bool flushing;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// What <see cref="Make"/> found for each requested name, keyed by the very string instance asked for (callers

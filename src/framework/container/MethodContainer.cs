@@ -7,6 +7,7 @@ namespace Quillon;
 /// </summary>
 internal sealed class MethodContainer
 {
+#pragma warning disable IDE1006 // the method container's documented field names
     /// <summary>Per target object, the names of its bound methods.</summary>
     private readonly Dictionary<object, List<string>> targetToMethodsMappings;
 
@@ -22,6 +23,7 @@ internal sealed class MethodContainer
 #pragma warning restore IDE0052
 
     private readonly object syncRoot;
+#pragma warning restore IDE1006
 
     internal MethodContainer(Container container, Func<Bindable, ParameterInfo[], object?[]?, object?[]?> dependenciesResolved)
     {

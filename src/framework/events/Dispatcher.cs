@@ -19,6 +19,7 @@ public class Dispatcher : IDispatcher
 {
     private static readonly object s_false = false;
 
+#pragma warning disable IDE1006 // the dispatcher's documented field names
     /// <summary>The listeners of each group, in registration order.</summary>
     private readonly Dictionary<object, List<IEvent>> groupMapping;
 
@@ -42,6 +43,7 @@ public class Dispatcher : IDispatcher
 
     /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
     private readonly Lock syncRoot;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The name triggered last, as the very string given, with what it reached: a trigger repeated with the

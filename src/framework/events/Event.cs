@@ -4,7 +4,9 @@ namespace Quillon;
 /// <remarks>Equality is identity: the same function registered twice gives two listeners.</remarks>
 internal sealed class Event : IEvent
 {
+#pragma warning disable IDE1006 // the event's documented field name
     private readonly Func<string, object?[], object?> execution;
+#pragma warning restore IDE1006
 
     public Event(string eventName, object? group, Func<string, object?[], object?> execution)
     {

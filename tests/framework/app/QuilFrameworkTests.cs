@@ -3,33 +3,33 @@ namespace Quillon.Tests;
 [Collection(FacadeCollection.Name)]
 public sealed class QuilFrameworkTests : IDisposable
 {
-    private readonly QuilFramework app = new();
-    private readonly List<string> log = [];
+    private readonly QuilFramework _app = new();
+    private readonly List<string> _log = [];
 
     public void Dispose() => Quil.Handler = null;
 
     [Fact]
     public void FreshApplication_HasDefaults()
     {
-        Assert.Equal(QuilFramework.StartProcess.Construct, app.Process);
-        Assert.Equal(DebugLevels.Production, app.DebugLevel);
-        Assert.Equal("2.0.0", app.Version);
-        Assert.Equal(0, app.Compare(2, 0, 0));
-        Assert.Equal(1, app.Compare(1, 9, 9));
-        Assert.Equal(-1, app.Compare(2, 1, 0));
-        Assert.Equal(-1, app.Compare("2.0.1"));
-        Assert.Throws<RuntimeException>(() => app.Compare(-1, 0, 0));
-        Assert.Equal(1, app.GetRuntimeId());
-        Assert.Equal(2, app.GetRuntimeId());
-        Assert.True(app.IsMainThread);
-        Assert.Same(app, Quil.Handler);
+        Assert.Equal(QuilFramework.StartProcess.Construct, _app.Process);
+        Assert.Equal(DebugLevels.Production, _app.DebugLevel);
+        Assert.Equal("2.0.0", _app.Version);
+        Assert.Equal(0, _app.Compare(2, 0, 0));
+        Assert.Equal(1, _app.Compare(1, 9, 9));
+        Assert.Equal(-1, _app.Compare(2, 1, 0));
+        Assert.Equal(-1, _app.Compare("2.0.1"));
+        Assert.Throws<RuntimeException>(() => _app.Compare(-1, 0, 0));
+        Assert.Equal(1, _app.GetRuntimeId());
+        Assert.Equal(2, _app.GetRuntimeId());
+        Assert.True(_app.IsMainThread);
+        Assert.Same(_app, Quil.Handler);
     }
 
     [Fact]
     public void IsMainThread_IsFalseOnAnotherThread()
     {
         var elsewhere = true;
-        var thread = new Thread(() => elsewhere = app.IsMainThread);
+        var thread = new Thread(() => elsewhere = _app.IsMainThread);
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
         Assert.False(elsewhere);
@@ -38,9 +38,9 @@ public sealed class QuilFrameworkTests : IDisposable
     [Fact]
     public void DebugLevel_IsStoredAsContainerInstance()
     {
-        app.DebugLevel = DebugLevels.Development;
-        Assert.Equal(DebugLevels.Development, app.Make("Quillon.DebugLevels"));
-        Assert.Equal(DebugLevels.Development, app.DebugLevel);
+        _app.DebugLevel = DebugLevels.Development;
+        Assert.Equal(DebugLevels.Development, _app.Make("Quillon.DebugLevels"));
+        Assert.Equal(DebugLevels.Development, _app.DebugLevel);
     }
 
     [Theory]
@@ -50,52 +50,52 @@ public sealed class QuilFrameworkTests : IDisposable
     [InlineData("Quillon.QuilFramework")]
     public void CoreNames_ResolveToApplication(string name)
     {
-        Assert.Same(app, app.Make(name));
+        Assert.Same(_app, _app.Make(name));
     }
 
     [Fact]
     public void Dispatcher_IsSharedGlobalDispatcher()
     {
-        var first = app.Make("Quillon.IDispatcher");
+        var first = _app.Make("Quillon.IDispatcher");
         Assert.IsType<GlobalDispatcher>(first);
-        Assert.Same(first, app.Make("Quillon.IDispatcher"));
-        Assert.Same(first, app.Make("Quillon.GlobalDispatcher"));
-        Assert.Same(first, app.Dispatcher);
+        Assert.Same(first, _app.Make("Quillon.IDispatcher"));
+        Assert.Same(first, _app.Make("Quillon.GlobalDispatcher"));
+        Assert.Same(first, _app.Dispatcher);
     }
 
     [Fact]
     public void TypeFinder_BuildsUnboundTypesByName()
     {
-        Assert.IsType<Concrete>(app.Make(app.Type2Service(typeof(Concrete))));
-        Assert.False(app.CanMake("No.Such.Type"));
+        Assert.IsType<Concrete>(_app.Make(_app.Type2Service(typeof(Concrete))));
+        Assert.False(_app.CanMake("No.Such.Type"));
     }
 
     [Fact]
     public void Events_AreForwardedToDispatcher()
     {
-        var listener = app.On("x.y", (_, payloads) => payloads[0]);
-        Assert.True(app.HasListeners("x.y"));
-        Assert.Equal([5], app.Trigger("x.y", 5));
-        Assert.Equal(6, app.TriggerHalt("x.y", 6));
+        var listener = _app.On("x.y", (_, payloads) => payloads[0]);
+        Assert.True(_app.HasListeners("x.y"));
+        Assert.Equal([5], _app.Trigger("x.y", 5));
+        Assert.Equal(6, _app.TriggerHalt("x.y", 6));
 
-        app.Off(listener);
-        Assert.False(app.Dispatcher.HasListeners("x.y"));
+        _app.Off(listener);
+        Assert.False(_app.Dispatcher.HasListeners("x.y"));
     }
 
     [Fact]
     public void Lifecycle_RaisesEventsInOrderWithPayloads()
     {
-        var first = new RecordingProvider("first", log);
-        var second = new OtherProvider("second", log);
+        var first = new RecordingProvider("first", _log);
+        var second = new OtherProvider("second", _log);
         ListenToLifecycle();
 
-        app.Register(first);
-        app.Register(second);
-        app.Bootstrap(new RecordingBoot("boot", log));
-        Assert.Equal(QuilFramework.StartProcess.Bootstraped, app.Process);
-        app.Init();
-        Assert.Equal(QuilFramework.StartProcess.Inited, app.Process);
-        app.Terminate();
+        _app.Register(first);
+        _app.Register(second);
+        _app.Bootstrap(new RecordingBoot("boot", _log));
+        Assert.Equal(QuilFramework.StartProcess.Bootstraped, _app.Process);
+        _app.Init();
+        Assert.Equal(QuilFramework.StartProcess.Inited, _app.Process);
+        _app.Terminate();
 
         Assert.Equal(
             [
@@ -103,80 +103,80 @@ public sealed class QuilFrameworkTests : IDisposable
                 "OnIniting second", "init second", "OnIniting first", "init first", "OnStartCompleted app",
                 "OnTerminate app", "OnTerminated app",
             ],
-            log);
+            _log);
     }
 
     [Fact]
     public void Init_OrdersByPriority_MethodMarkThenClassMarkThenUnmarked()
     {
-        app.Register(new Priority10Provider(log));
-        app.Register(new Priority5Provider(log));
-        app.Register(new RecordingProvider("unmarked", log));
-        app.Register(new ClassMarkedProvider(log));
-        app.Register(new BothMarkedProvider(log));
-        app.Bootstrap();
+        _app.Register(new Priority10Provider(_log));
+        _app.Register(new Priority5Provider(_log));
+        _app.Register(new RecordingProvider("unmarked", _log));
+        _app.Register(new ClassMarkedProvider(_log));
+        _app.Register(new BothMarkedProvider(_log));
+        _app.Bootstrap();
         var completed = 0;
-        app.On(QuilEvents.OnStartCompleted, (_, _) => completed++);
+        _app.On(QuilEvents.OnStartCompleted, (_, _) => completed++);
 
-        app.Init();
+        _app.Init();
 
-        Assert.Equal(["init both:1", "init method:5", "init class:7", "init method:10", "init unmarked"], log.Where(l => l.StartsWith("init", StringComparison.Ordinal)));
+        Assert.Equal(["init both:1", "init method:5", "init class:7", "init method:10", "init unmarked"], _log.Where(l => l.StartsWith("init", StringComparison.Ordinal)));
         Assert.Equal(1, completed);
     }
 
     [Fact]
     public void Init_AmongEqualPriorities_LaterRegisteredFirst()
     {
-        app.Register(new RecordingProvider("A", log));
-        app.Register(new OtherProvider("B", log));
-        app.Bootstrap();
-        app.Init();
+        _app.Register(new RecordingProvider("A", _log));
+        _app.Register(new OtherProvider("B", _log));
+        _app.Bootstrap();
+        _app.Init();
 
-        Assert.Equal(["init B", "init A"], log.Where(l => l.StartsWith("init", StringComparison.Ordinal)));
+        Assert.Equal(["init B", "init A"], _log.Where(l => l.StartsWith("init", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Register_AfterInit_RegistersRaisesAndInitialisesAtOnce()
     {
-        app.Bootstrap();
-        app.Init();
-        app.On(QuilEvents.OnIniting, (_, p) => Log("OnIniting " + ((RecordingProvider)p[0]!).Name));
+        _app.Bootstrap();
+        _app.Init();
+        _app.On(QuilEvents.OnIniting, (_, p) => Log("OnIniting " + ((RecordingProvider)p[0]!).Name));
 
-        app.Register(new RecordingProvider("late", log));
+        _app.Register(new RecordingProvider("late", _log));
 
-        Assert.Equal(["register late", "OnIniting late", "init late"], log);
+        Assert.Equal(["register late", "OnIniting late", "init late"], _log);
     }
 
     [Fact]
     public void Register_InsideInit_IsInitialisedWhenSortingAfterCurrent()
     {
         // The first provider (priority 5) registers one that sorts after it (10) and one that sorts before it (1).
-        var after = new Priority10Provider(log);
-        var before = new BothMarkedProvider(log);
-        app.Register(new CallbackProvider(() =>
+        var after = new Priority10Provider(_log);
+        var before = new BothMarkedProvider(_log);
+        _app.Register(new CallbackProvider(() =>
         {
-            app.Register(after);
-            app.Register(before);
+            _app.Register(after);
+            _app.Register(before);
         }));
-        app.Bootstrap();
+        _app.Bootstrap();
 
-        app.Init();
-        app.Init();
+        _app.Init();
+        _app.Init();
 
-        Assert.Equal(["init method:10"], log.Where(l => l.StartsWith("init", StringComparison.Ordinal)));
-        Assert.True(app.IsRegisted(before));
+        Assert.Equal(["init method:10"], _log.Where(l => l.StartsWith("init", StringComparison.Ordinal)));
+        Assert.True(_app.IsRegisted(before));
     }
 
     [Fact]
     public void Register_OfDuplicateType_IsRefused()
     {
-        app.Register(new RecordingProvider("one", log));
+        _app.Register(new RecordingProvider("one", _log));
 
-        var ex = Assert.Throws<QuillonException>(() => app.Register(new RecordingProvider("two", log)));
+        var ex = Assert.Throws<QuillonException>(() => _app.Register(new RecordingProvider("two", _log)));
         Assert.Equal("Provider [" + typeof(RecordingProvider) + "] is already register.", ex.Message);
-        Assert.DoesNotContain("register two", log);
+        Assert.DoesNotContain("register two", _log);
 
-        var typed = Assert.Throws<QuillonException>(() => app.Register(new TypedAsRecordingProvider()));
+        var typed = Assert.Throws<QuillonException>(() => _app.Register(new TypedAsRecordingProvider()));
         Assert.Equal("Provider [" + typeof(TypedAsRecordingProvider) + "] is already register.", typed.Message);
     }
 
@@ -184,41 +184,41 @@ public sealed class QuilFrameworkTests : IDisposable
     public void Register_WhoseRegisterFails_IsNotRecorded()
     {
         var failing = new FailingRegisterProvider();
-        Assert.Throws<InvalidOperationException>(() => app.Register(failing));
-        Assert.False(app.IsRegisted(failing));
+        Assert.Throws<InvalidOperationException>(() => _app.Register(failing));
+        Assert.False(_app.IsRegisted(failing));
 
         failing.Fail = false;
-        app.Register(failing);
-        Assert.True(app.IsRegisted(failing));
+        _app.Register(failing);
+        Assert.True(_app.IsRegisted(failing));
     }
 
     [Fact]
     public void NullArguments_AreRefusedWithoutName()
     {
-        Assert.Null(Assert.Throws<ArgumentNullException>(() => app.Register(null!)).ParamName);
-        Assert.Null(Assert.Throws<ArgumentNullException>(() => app.IsRegisted(null!)).ParamName);
-        Assert.Null(Assert.Throws<ArgumentNullException>(() => app.Bootstrap(null!)).ParamName);
+        Assert.Null(Assert.Throws<ArgumentNullException>(() => _app.Register(null!)).ParamName);
+        Assert.Null(Assert.Throws<ArgumentNullException>(() => _app.IsRegisted(null!)).ParamName);
+        Assert.Null(Assert.Throws<ArgumentNullException>(() => _app.Bootstrap(null!)).ParamName);
         Assert.Null(Assert.Throws<ArgumentNullException>(() => Util.GetPriority(null!, "Init")).ParamName);
-        Assert.Throws<ArgumentNullException>(() => app.Bootstrap(new RecordingBoot("a", log), null!));
-        Assert.Empty(log);
-        Assert.Equal(QuilFramework.StartProcess.Bootstrap, app.Process);
+        Assert.Throws<ArgumentNullException>(() => _app.Bootstrap(new RecordingBoot("a", _log), null!));
+        Assert.Empty(_log);
+        Assert.Equal(QuilFramework.StartProcess.Bootstrap, _app.Process);
     }
 
     [Fact]
     public void Init_BeforeBootstrap_Fails_AndRepeatsDoNothing()
     {
-        Assert.Equal("You must call Bootstrap() first.", Assert.Throws<QuillonException>(() => app.Init()).Message);
-        Assert.Equal(QuilFramework.StartProcess.Construct, app.Process);
+        Assert.Equal("You must call Bootstrap() first.", Assert.Throws<QuillonException>(() => _app.Init()).Message);
+        Assert.Equal(QuilFramework.StartProcess.Construct, _app.Process);
 
         var booted = 0;
         var completed = 0;
-        app.On(QuilEvents.OnBootstraped, (_, _) => booted++);
-        app.On(QuilEvents.OnStartCompleted, (_, _) => completed++);
+        _app.On(QuilEvents.OnBootstraped, (_, _) => booted++);
+        _app.On(QuilEvents.OnStartCompleted, (_, _) => completed++);
 
-        app.Bootstrap();
-        app.Bootstrap();
-        app.Init();
-        app.Init();
+        _app.Bootstrap();
+        _app.Bootstrap();
+        _app.Init();
+        _app.Init();
 
         Assert.Equal(1, booted);
         Assert.Equal(1, completed);
@@ -227,39 +227,39 @@ public sealed class QuilFrameworkTests : IDisposable
     [Fact]
     public void Bootstrap_RunsStepsByPriority_LaterFirstAmongEquals()
     {
-        app.Bootstrap(new RecordingBoot("a", log), new RecordingBoot("b", log), new MarkedBoot(log));
+        _app.Bootstrap(new RecordingBoot("a", _log), new RecordingBoot("b", _log), new MarkedBoot(_log));
 
-        Assert.Equal(["boot marked", "boot b", "boot a"], log);
+        Assert.Equal(["boot marked", "boot b", "boot a"], _log);
     }
 
     [Fact]
     public void Init_FailingProvider_StaysIniting_AndLaterInitStartsAgain()
     {
-        var failing = new FailingInitProvider(log);
-        app.Register(failing);
-        app.Bootstrap();
+        var failing = new FailingInitProvider(_log);
+        _app.Register(failing);
+        _app.Bootstrap();
 
-        Assert.Throws<InvalidOperationException>(() => app.Init());
-        Assert.Equal(QuilFramework.StartProcess.Initing, app.Process);
+        Assert.Throws<InvalidOperationException>(() => _app.Init());
+        Assert.Equal(QuilFramework.StartProcess.Initing, _app.Process);
 
         failing.Fail = false;
-        app.Init();
-        Assert.Equal(QuilFramework.StartProcess.Inited, app.Process);
-        Assert.Equal(["init failing", "init failing"], log);
+        _app.Init();
+        Assert.Equal(QuilFramework.StartProcess.Inited, _app.Process);
+        Assert.Equal(["init failing", "init failing"], _log);
     }
 
     [Fact]
     public void Terminate_LeavesEmptyContainer_AndClearedFacade()
     {
         var disposable = new Disposable("d");
-        app.Instance("Svc", disposable);
-        app.Bind("Bound", (_, _) => 1, true);
+        _app.Instance("Svc", disposable);
+        _app.Bind("Bound", (_, _) => 1, true);
         var newApplications = new List<IQuil?>();
         Quil.OnNewApplication += newApplications.Add;
 
         try
         {
-            app.Terminate();
+            _app.Terminate();
         }
         finally
         {
@@ -267,16 +267,16 @@ public sealed class QuilFrameworkTests : IDisposable
         }
 
         Assert.Equal(1, disposable.DisposeCount);
-        Assert.Equal(QuilFramework.StartProcess.Terminated, app.Process);
+        Assert.Equal(QuilFramework.StartProcess.Terminated, _app.Process);
         Assert.Equal([null], newApplications);
         foreach (var name in new[] { "Svc", "Bound", "Quillon.IQuil", "Quillon.QuilFramework", "Quillon.IDispatcher", "Quillon.DebugLevels" })
         {
-            Assert.False(app.CanMake(name));
+            Assert.False(_app.CanMake(name));
         }
 
         // The next read of the facade makes a new application.
         var next = Quil.Handler;
-        Assert.NotSame(app, next);
+        Assert.NotSame(_app, next);
         Assert.IsType<QuilFramework>(next);
     }
 
@@ -284,22 +284,22 @@ public sealed class QuilFrameworkTests : IDisposable
     public void Terminate_ReachesListenersThroughKeptDispatcher()
     {
         ListenToLifecycle();
-        var dispatcher = app.Dispatcher;
+        var dispatcher = _app.Dispatcher;
 
-        app.Terminate();
-        Assert.Same(dispatcher, app.Dispatcher);
-        Assert.Equal(["OnTerminate app", "OnTerminated app"], log);
+        _app.Terminate();
+        Assert.Same(dispatcher, _app.Dispatcher);
+        Assert.Equal(["OnTerminate app", "OnTerminated app"], _log);
     }
 
     [Fact]
     public void AfterTerminate_RegisterStillInitialisesAtOnce()
     {
-        app.Bootstrap();
-        app.Init();
-        app.Terminate();
+        _app.Bootstrap();
+        _app.Init();
+        _app.Terminate();
 
-        app.Register(new RecordingProvider("late", log));
-        Assert.Equal(["register late", "init late"], log);
+        _app.Register(new RecordingProvider("late", _log));
+        Assert.Equal(["register late", "init late"], _log);
     }
 
     [Theory]
@@ -316,7 +316,7 @@ public sealed class QuilFrameworkTests : IDisposable
     public void GetPriority_MethodMarkThenOwnClassMark(Type type, string? method, int expected)
     {
         Assert.Equal(expected, Util.GetPriority(type, method));
-        Assert.Equal(expected, app.GetPriority(type, method));
+        Assert.Equal(expected, _app.GetPriority(type, method));
     }
 
     private void ListenToLifecycle()
@@ -328,10 +328,10 @@ public sealed class QuilFrameworkTests : IDisposable
                      (QuilEvents.OnTerminated, "OnTerminated"),
                  })
         {
-            app.On(name, (_, payloads) =>
+            _app.On(name, (_, payloads) =>
             {
                 var payload = Assert.Single(payloads);
-                Log(short_ + " " + (ReferenceEquals(payload, app) ? "app" : ((RecordingProvider)payload!).Name));
+                Log(short_ + " " + (ReferenceEquals(payload, _app) ? "app" : ((RecordingProvider)payload!).Name));
                 return null;
             });
         }
@@ -339,20 +339,20 @@ public sealed class QuilFrameworkTests : IDisposable
 
     private object? Log(string entry)
     {
-        log.Add(entry);
+        _log.Add(entry);
         return null;
     }
 
-    public class RecordingProvider(string name, List<string> log) : ServiceProvider
+    public class RecordingProvider(string name, List<string> _log) : ServiceProvider
     {
         public string Name { get; } = name;
 
-        public override void Register() => log.Add("register " + Name);
+        public override void Register() => _log.Add("register " + Name);
 
-        public override void Init() => log.Add("init " + Name);
+        public override void Init() => _log.Add("init " + Name);
     }
 
-    public sealed class OtherProvider(string name, List<string> log) : RecordingProvider(name, log);
+    public sealed class OtherProvider(string name, List<string> _log) : RecordingProvider(name, _log);
 
     public sealed class TypedAsRecordingProvider() : ServiceProvider, IServiceProviderType
     {
@@ -363,24 +363,24 @@ public sealed class QuilFrameworkTests : IDisposable
         }
     }
 
-    public sealed class Priority10Provider(List<string> log) : ServiceProvider
+    public sealed class Priority10Provider(List<string> _log) : ServiceProvider
     {
         public override void Register()
         {
         }
 
         [Priority(10)]
-        public override void Init() => log.Add("init method:10");
+        public override void Init() => _log.Add("init method:10");
     }
 
-    public class Priority5Provider(List<string> log) : ServiceProvider
+    public class Priority5Provider(List<string> _log) : ServiceProvider
     {
         public override void Register()
         {
         }
 
         [Priority(5)]
-        public override void Init() => log.Add("init method:5");
+        public override void Init() => _log.Add("init method:5");
     }
 
     public sealed class InheritsMarks() : Priority5Provider([]);
@@ -396,24 +396,24 @@ public sealed class QuilFrameworkTests : IDisposable
     public sealed class UnmarkedChild : MarkedBase;
 
     [Priority(7)]
-    public sealed class ClassMarkedProvider(List<string> log) : ServiceProvider
+    public sealed class ClassMarkedProvider(List<string> _log) : ServiceProvider
     {
         public override void Register()
         {
         }
 
-        public override void Init() => log.Add("init class:7");
+        public override void Init() => _log.Add("init class:7");
     }
 
     [Priority(20)]
-    public sealed class BothMarkedProvider(List<string> log) : ServiceProvider
+    public sealed class BothMarkedProvider(List<string> _log) : ServiceProvider
     {
         public override void Register()
         {
         }
 
         [Priority(1)]
-        public override void Init() => log.Add("init both:1");
+        public override void Init() => _log.Add("init both:1");
     }
 
     public sealed class CallbackProvider(Action onInit) : ServiceProvider
@@ -439,7 +439,7 @@ public sealed class QuilFrameworkTests : IDisposable
         }
     }
 
-    public sealed class FailingInitProvider(List<string> log) : ServiceProvider
+    public sealed class FailingInitProvider(List<string> _log) : ServiceProvider
     {
         public bool Fail { get; set; } = true;
 
@@ -449,7 +449,7 @@ public sealed class QuilFrameworkTests : IDisposable
 
         public override void Init()
         {
-            log.Add("init failing");
+            _log.Add("init failing");
             if (Fail)
             {
                 throw new InvalidOperationException();
@@ -457,14 +457,14 @@ public sealed class QuilFrameworkTests : IDisposable
         }
     }
 
-    public sealed class RecordingBoot(string name, List<string> log) : IBootstrap
+    public sealed class RecordingBoot(string name, List<string> _log) : IBootstrap
     {
-        public void Bootstrap() => log.Add("boot " + name);
+        public void Bootstrap() => _log.Add("boot " + name);
     }
 
-    public sealed class MarkedBoot(List<string> log) : IBootstrap
+    public sealed class MarkedBoot(List<string> _log) : IBootstrap
     {
         [Priority(1)]
-        public void Bootstrap() => log.Add("boot marked");
+        public void Bootstrap() => _log.Add("boot marked");
     }
 }

@@ -2,12 +2,12 @@ namespace Quillon.Tests;
 
 public class BindDataTests
 {
-    private readonly Container container = new();
+    private readonly Container _container = new();
 
     [Fact]
     public void TriggerResolving_ReturnsInstanceUnchanged_WithoutFunctions()
     {
-        var bindData = new BindData(container, "svc", null, false);
+        var bindData = new BindData(_container, "svc", null, false);
         var instance = new object();
 
         Assert.Same(instance, bindData.TriggerResolving(instance));
@@ -16,7 +16,7 @@ public class BindDataTests
     [Fact]
     public void TriggerResolving_ChainsFunctionsInOrderAdded()
     {
-        var bindData = new BindData(container, "svc", null, false);
+        var bindData = new BindData(_container, "svc", null, false);
         var calls = new List<string>();
         bindData.OnResolving((b, o) =>
         {
@@ -37,7 +37,7 @@ public class BindDataTests
     [Fact]
     public void TriggerResolving_RunsFunctionAddedDuringRunFromNextRunOn()
     {
-        var bindData = new BindData(container, "svc", null, false);
+        var bindData = new BindData(_container, "svc", null, false);
         var added = 0;
         bindData.OnResolving((b, o) =>
         {
@@ -56,7 +56,7 @@ public class BindDataTests
     [Fact]
     public void OnResolving_RefusesNullFunction()
     {
-        var bindData = new BindData(container, "svc", null, false);
+        var bindData = new BindData(_container, "svc", null, false);
         var ex = Assert.Throws<ArgumentNullException>(() => bindData.OnResolving(null!));
         Assert.Equal("func", ex.ParamName);
         Assert.Equal(5, bindData.TriggerResolving(5));
@@ -66,21 +66,21 @@ public class BindDataTests
     public void ExtendOnResolving_ObservesWithoutReplacing_AndLetsActionFailuresThrough()
     {
         var seen = new List<object?>();
-        var bindData = container.Bind("svc", (_, _) => new object(), false);
+        var bindData = _container.Bind("svc", (_, _) => new object(), false);
         bindData.OnResolving(o => seen.Add(o));
 
-        var made = container.Make("svc");
+        var made = _container.Make("svc");
         Assert.Same(made, Assert.Single(seen));
 
-        var failing = container.Bind("bad", (_, _) => new object(), false);
+        var failing = _container.Bind("bad", (_, _) => new object(), false);
         failing.OnResolving(_ => throw new InvalidOperationException("boom"));
-        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => container.Make("bad")).Message);
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => _container.Make("bad")).Message);
     }
 
     [Fact]
     public void ExtendOnResolving_RefusesNullActionWithoutName()
     {
-        var bindData = container.Bind("svc", (_, _) => 1, false);
+        var bindData = _container.Bind("svc", (_, _) => 1, false);
         var ex = Assert.Throws<ArgumentNullException>(() => bindData.OnResolving((Action<object?>)null!));
         Assert.Null(ex.ParamName);
     }
@@ -90,28 +90,28 @@ public class BindDataTests
     [InlineData("")]
     public void Alias_RefusesEmptyAlias_AndRecordsNothing(string? alias)
     {
-        var bindData = (BindData)container.Bind("svc", (_, _) => 1, true);
+        var bindData = (BindData)_container.Bind("svc", (_, _) => 1, true);
 
         var ex = Assert.Throws<ArgumentNullException>(() => bindData.Alias(alias!));
         Assert.Equal("alias", ex.ParamName);
-        Assert.Throws<ArgumentNullException>(() => container.Make(alias!));
+        Assert.Throws<ArgumentNullException>(() => _container.Make(alias!));
     }
 
     [Fact]
     public void AliasOfT_MakesTypeNameLeadToSameSharedInstance()
     {
-        container.Bind("Quillon.Tests.Concrete", typeof(Concrete), true).Alias<IAbstract>();
+        _container.Bind("Quillon.Tests.Concrete", typeof(Concrete), true).Alias<IAbstract>();
 
-        var first = container.Make(container.Type2Service(typeof(IAbstract)));
+        var first = _container.Make(_container.Type2Service(typeof(IAbstract)));
         Assert.IsType<Concrete>(first);
-        Assert.Same(first, container.Make("Quillon.Tests.Concrete"));
+        Assert.Same(first, _container.Make("Quillon.Tests.Concrete"));
     }
 
     [Fact]
     public void Alias_AfterFlush_FailsInContainer_WhileOnResolvingStillAccepted()
     {
-        var bindData = container.Bind("svc", (_, _) => 1, true);
-        container.Flush();
+        var bindData = _container.Bind("svc", (_, _) => 1, true);
+        _container.Flush();
 
         bindData.OnResolving((_, o) => o);
         var ex = Assert.Throws<RuntimeException>(() => bindData.Alias<IAbstract>());
@@ -121,30 +121,30 @@ public class BindDataTests
     [Fact]
     public void ContainerExtend_SingletonAndMake_UseTypeNames()
     {
-        container.Singleton<Concrete>();
-        var made = container.Make<Concrete>();
-        Assert.Same(made, container.Make<Concrete>());
-        Assert.True(container.GetBind("Quillon.Tests.Concrete")!.IsStatic);
+        _container.Singleton<Concrete>();
+        var made = _container.Make<Concrete>();
+        Assert.Same(made, _container.Make<Concrete>());
+        Assert.True(_container.GetBind("Quillon.Tests.Concrete")!.IsStatic);
 
-        container.Singleton<IAbstract>((_, _) => new Concrete());
-        Assert.IsType<Concrete>(container.Make<IAbstract>());
+        _container.Singleton<IAbstract>((_, _) => new Concrete());
+        Assert.IsType<Concrete>(_container.Make<IAbstract>());
     }
 
     [Fact]
     public void ContainerExtend_Make_GivesNullForStoredNull_AndInvalidCastForWrongType()
     {
-        container.Instance(container.Type2Service(typeof(Concrete)), null);
-        Assert.Null(container.Make<Concrete>());
+        _container.Instance(_container.Type2Service(typeof(Concrete)), null);
+        Assert.Null(_container.Make<Concrete>());
 
-        container.Instance(container.Type2Service(typeof(IAbstract)), "text");
-        Assert.Throws<InvalidCastException>(() => container.Make<IAbstract>());
-        Assert.Equal("text", container.Make(container.Type2Service(typeof(IAbstract))));
+        _container.Instance(_container.Type2Service(typeof(IAbstract)), "text");
+        Assert.Throws<InvalidCastException>(() => _container.Make<IAbstract>());
+        Assert.Equal("text", _container.Make(_container.Type2Service(typeof(IAbstract))));
     }
 
     [Fact]
     public void EmptyBinding_WithNullName_CanBeUsedForDependencies()
     {
-        var bindData = new BindData(container, null, null, false);
+        var bindData = new BindData(_container, null, null, false);
         Assert.Null(bindData.Service);
         Assert.Equal("x", bindData.GetContextual("x"));
         Assert.False(bindData.IsStatic);

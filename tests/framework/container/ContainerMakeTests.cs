@@ -2,38 +2,38 @@ namespace Quillon.Tests;
 
 public class ContainerMakeTests
 {
-    private readonly TestContainer container = new();
+    private readonly TestContainer _container = new();
 
     [Fact]
     public void Make_OfStoredInstance_ReturnsItWithoutBuilding()
     {
         var built = 0;
-        container.Bind("Svc", (_, _) => built++, true);
-        container.Instance("Svc", "stored");
+        _container.Bind("Svc", (_, _) => built++, true);
+        _container.Instance("Svc", "stored");
 
-        Assert.Equal("stored", container.Make("Svc"));
+        Assert.Equal("stored", _container.Make("Svc"));
         Assert.Equal(0, built);
     }
 
     [Fact]
     public void Make_Shared_BuildsOnce_NonShared_BuildsEachTime()
     {
-        container.Bind("shared", typeof(Concrete), true);
-        container.Bind("plain", typeof(Concrete), false);
+        _container.Bind("shared", typeof(Concrete), true);
+        _container.Bind("plain", typeof(Concrete), false);
 
-        Assert.Same(container.Make("shared"), container.Make("shared"));
-        Assert.NotSame(container.Make("plain"), container.Make("plain"));
-        Assert.True(container.IsResolved("plain"));
-        Assert.False(container.HasInstance("plain"));
+        Assert.Same(_container.Make("shared"), _container.Make("shared"));
+        Assert.NotSame(_container.Make("plain"), _container.Make("plain"));
+        Assert.True(_container.IsResolved("plain"));
+        Assert.False(_container.HasInstance("plain"));
     }
 
     [Fact]
     public void Make_InjectsConstructorParameters_FromContainer()
     {
-        container.Bind(container.Name<SharedDep>(), typeof(SharedDep), true);
+        _container.Bind(_container.Name<SharedDep>(), typeof(SharedDep), true);
 
-        var first = Assert.IsType<NeedsTwo>(container.Make(container.Name<NeedsTwo>()));
-        var second = Assert.IsType<NeedsTwo>(container.Make(container.Name<NeedsTwo>()));
+        var first = Assert.IsType<NeedsTwo>(_container.Make(_container.Name<NeedsTwo>()));
+        var second = Assert.IsType<NeedsTwo>(_container.Make(_container.Name<NeedsTwo>()));
 
         Assert.Same(first.Shared, second.Shared);
         Assert.NotSame(first.Plain, second.Plain);
@@ -42,11 +42,11 @@ public class ContainerMakeTests
     [Fact]
     public void Make_NestedConstructorsWithEqualParameterCounts_EachGetTheirOwnArguments()
     {
-        container.Bind(container.Name<SharedDep>(), typeof(SharedDep), true);
+        _container.Bind(_container.Name<SharedDep>(), typeof(SharedDep), true);
 
         for (var round = 0; round < 2; round++)
         {
-            var made = Assert.IsType<NeedsTwoPairs>(container.Make(container.Name<NeedsTwoPairs>()));
+            var made = Assert.IsType<NeedsTwoPairs>(_container.Make(_container.Name<NeedsTwoPairs>()));
 
             Assert.IsType<PlainDep>(made.Second.Plain);
             Assert.Same(made.First.Shared, made.Second.Shared);
@@ -58,37 +58,37 @@ public class ContainerMakeTests
     [Fact]
     public void Make_OfUnknownName_FailsWithNotExists()
     {
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make("No.Such.Service"));
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make("No.Such.Service"));
         Assert.Equal("Service [No.Such.Service] is not exists. While building stack [No.Such.Service].", ex.Message);
-        Assert.False(container.IsResolved("No.Such.Service"));
+        Assert.False(_container.IsResolved("No.Such.Service"));
     }
 
     [Fact]
     public void Make_OfInterfaceType_FailsWithBuildFaild()
     {
-        var name = container.Name<IAbstract>();
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make(name));
+        var name = _container.Name<IAbstract>();
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(name));
         Assert.Equal("Class [" + name + "] build faild. Service is [" + name + "]. While building stack [" + name + "].", ex.Message);
     }
 
     [Fact]
     public void Make_FactoryReturningNull_FailsWithBuildFaildOfFinderType()
     {
-        var name = container.Name<Concrete>();
-        container.Bind(name, (_, _) => null, false);
-        container.Bind("unknown", (_, _) => null, false);
+        var name = _container.Name<Concrete>();
+        _container.Bind(name, (_, _) => null, false);
+        _container.Bind("unknown", (_, _) => null, false);
 
-        Assert.StartsWith("Class [" + name + "] build faild.", Assert.Throws<UnresolvableException>(() => container.Make(name)).Message);
-        Assert.StartsWith("Service [unknown] is not exists.", Assert.Throws<UnresolvableException>(() => container.Make("unknown")).Message);
+        Assert.StartsWith("Class [" + name + "] build faild.", Assert.Throws<UnresolvableException>(() => _container.Make(name)).Message);
+        Assert.StartsWith("Service [unknown] is not exists.", Assert.Throws<UnresolvableException>(() => _container.Make("unknown")).Message);
     }
 
     [Fact]
     public void Make_CircularConstructors_ReportsChainInsideBuildFailures()
     {
-        var a = container.Name<CircularA>();
-        var b = container.Name<CircularB>();
+        var a = _container.Name<CircularA>();
+        var b = _container.Name<CircularB>();
 
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make(a));
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(a));
 
         Assert.StartsWith("Class [" + a + "] build faild. Service is [" + a + "]. While building stack [" + a + "].", ex.Message);
         var ofB = Assert.IsType<UnresolvableException>(ex.InnerException);
@@ -103,9 +103,9 @@ public class ContainerMakeTests
     [Fact]
     public void Make_FactoryMakingItself_FailsWithCircularExceptionUnwrapped()
     {
-        container.Bind("Self", (c, _) => c.Make("Self"), false);
+        _container.Bind("Self", (c, _) => c.Make("Self"), false);
 
-        var ex = Assert.Throws<RuntimeException>(() => container.Make("Self"));
+        var ex = Assert.Throws<RuntimeException>(() => _container.Make("Self"));
         Assert.Equal("Circular dependency detected while for [Self]. While building stack [Self].", ex.Message);
         Assert.Empty(GetBuildStack());
     }
@@ -113,18 +113,18 @@ public class ContainerMakeTests
     [Fact]
     public void Make_TriesConstructorsInDeclarationOrder()
     {
-        Assert.Equal("none", Assert.IsType<SecondCtorWins>(container.Make(container.Name<SecondCtorWins>())).Used);
+        Assert.Equal("none", Assert.IsType<SecondCtorWins>(_container.Make(_container.Name<SecondCtorWins>())).Used);
 
-        container.Instance(container.Name<IAbstract>(), new Concrete());
-        Assert.Equal("abstract", Assert.IsType<SecondCtorWins>(container.Make(container.Name<SecondCtorWins>())).Used);
-        Assert.Equal("none", Assert.IsType<ParameterlessFirst>(container.Make(container.Name<ParameterlessFirst>())).Used);
+        _container.Instance(_container.Name<IAbstract>(), new Concrete());
+        Assert.Equal("abstract", Assert.IsType<SecondCtorWins>(_container.Make(_container.Name<SecondCtorWins>())).Used);
+        Assert.Equal("none", Assert.IsType<ParameterlessFirst>(_container.Make(_container.Name<ParameterlessFirst>())).Used);
     }
 
     [Fact]
     public void Make_ConstructorThrowing_IsWrappedWithOriginalAsInner()
     {
-        var name = container.Name<ThrowingCtor>();
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make(name));
+        var name = _container.Name<ThrowingCtor>();
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(name));
         Assert.StartsWith("Class [" + name + "] build faild.", ex.Message);
         Assert.Equal("ctor failed", Assert.IsType<InvalidOperationException>(ex.InnerException).Message);
     }
@@ -132,11 +132,11 @@ public class ContainerMakeTests
     [Fact]
     public void Make_OptionalPrimitive_GetsDefault_RequiredOneFails()
     {
-        Assert.Equal(7, Assert.IsType<OptionalInt>(container.Make(container.Name<OptionalInt>())).Value);
-        Assert.Equal(DayOfWeek.Friday, Assert.IsType<OptionalEnum>(container.Make(container.Name<OptionalEnum>())).Day);
+        Assert.Equal(7, Assert.IsType<OptionalInt>(_container.Make(_container.Name<OptionalInt>())).Value);
+        Assert.Equal(DayOfWeek.Friday, Assert.IsType<OptionalEnum>(_container.Make(_container.Name<OptionalEnum>())).Day);
 
-        var name = container.Name<RequiredInt>();
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make(name));
+        var name = _container.Name<RequiredInt>();
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(name));
         Assert.StartsWith("Class [" + name + "] build faild.", ex.Message);
         Assert.Equal(
             "Unresolvable primitive dependency , resolving [value] in class [" + name + "]",
@@ -146,52 +146,52 @@ public class ContainerMakeTests
     [Fact]
     public void Make_PrimitiveParameter_TakesServiceNamedAfterParameter_Converted()
     {
-        container.Instance("@port", "8080");
-        Assert.Equal(8080, Assert.IsType<NeedsPort>(container.Make(container.Name<NeedsPort>())).Port);
+        _container.Instance("@port", "8080");
+        Assert.Equal(8080, Assert.IsType<NeedsPort>(_container.Make(_container.Name<NeedsPort>())).Port);
     }
 
     [Fact]
     public void Make_ClassParameter_FallsBackToServiceNamedAfterParameter()
     {
         var dep = new Concrete();
-        container.Instance("@shared", dep);
+        _container.Instance("@shared", dep);
 
-        Assert.Same(dep, Assert.IsType<NeedsAbstractShared>(container.Make(container.Name<NeedsAbstractShared>())).Shared);
+        Assert.Same(dep, Assert.IsType<NeedsAbstractShared>(_container.Make(_container.Name<NeedsAbstractShared>())).Shared);
     }
 
     [Fact]
     public void Make_InjectAliasOnParameter_NamesTheService()
     {
-        container.Bind("special", (_, _) => new Concrete(), true);
-        var made = Assert.IsType<AliasedParameter>(container.Make(container.Name<AliasedParameter>()));
-        Assert.Same(container.Make("special"), made.Value);
+        _container.Bind("special", (_, _) => new Concrete(), true);
+        var made = Assert.IsType<AliasedParameter>(_container.Make(_container.Name<AliasedParameter>()));
+        Assert.Same(_container.Make("special"), made.Value);
     }
 
     [Fact]
     public void Make_WrongTypeFromContainer_FailsWithParamsInjectMessage()
     {
-        container.Instance(container.Name<SharedDep>(), "not a dep");
-        var name = container.Name<NeedsShared>();
+        _container.Instance(_container.Name<SharedDep>(), "not a dep");
+        var name = _container.Name<NeedsShared>();
 
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make(name));
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(name));
         Assert.Equal(
-            "[" + name + "] Params inject type must be [" + container.Name<SharedDep>() + "] , But instance is [System.String] Make service is ["
-            + container.Name<SharedDep>() + "].",
+            "[" + name + "] Params inject type must be [" + _container.Name<SharedDep>() + "] , But instance is [System.String] Make service is ["
+            + _container.Name<SharedDep>() + "].",
             ex.InnerException!.Message);
     }
 
     [Fact]
     public void Make_InjectsMarkedWritableProperties_Only()
     {
-        container.Instance(container.Name<SharedDep>(), new SharedDep());
-        container.Instance("aliased", new Concrete());
-        container.Instance("@Number", 42);
+        _container.Instance(_container.Name<SharedDep>(), new SharedDep());
+        _container.Instance("aliased", new Concrete());
+        _container.Instance("@Number", 42);
 
-        var made = Assert.IsType<WithProperties>(container.Make(container.Name<WithProperties>()));
+        var made = Assert.IsType<WithProperties>(_container.Make(_container.Name<WithProperties>()));
 
-        Assert.Same(container.Make(container.Name<SharedDep>()), made.Marked);
-        Assert.Same(container.Make(container.Name<SharedDep>()), made.PrivateSetter);
-        Assert.Same(container.Make("aliased"), made.Aliased);
+        Assert.Same(_container.Make(_container.Name<SharedDep>()), made.Marked);
+        Assert.Same(_container.Make(_container.Name<SharedDep>()), made.PrivateSetter);
+        Assert.Same(_container.Make("aliased"), made.Aliased);
         Assert.Null(made.Unmarked);
         Assert.Null(made.ReadOnly);
         Assert.Equal(42, made.Number);
@@ -200,13 +200,13 @@ public class ContainerMakeTests
     [Fact]
     public void Make_PropertyOfWrongType_FailsWithAttrInjectMessage()
     {
-        container.Instance(container.Name<SharedDep>(), new SharedDep());
-        container.Instance("aliased", "text");
-        container.Instance("@Number", 1);
+        _container.Instance(_container.Name<SharedDep>(), new SharedDep());
+        _container.Instance("aliased", "text");
+        _container.Instance("@Number", 1);
 
-        var ex = Assert.Throws<UnresolvableException>(() => container.Make(container.Name<WithProperties>()));
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(_container.Name<WithProperties>()));
         Assert.Equal(
-            "[" + container.Name<WithProperties>() + "] Attr inject type must be [" + container.Name<IAbstract>()
+            "[" + _container.Name<WithProperties>() + "] Attr inject type must be [" + _container.Name<IAbstract>()
             + "] , But instance is [System.String] , Make service is [aliased].",
             ex.Message);
     }
@@ -214,16 +214,16 @@ public class ContainerMakeTests
     [Fact]
     public void Make_PropertySetterFailure_LeavesMakeUnwrapped()
     {
-        container.Instance(container.Name<SharedDep>(), new SharedDep());
-        Assert.Throws<InvalidOperationException>(() => container.Make(container.Name<ThrowingSetter>()));
+        _container.Instance(_container.Name<SharedDep>(), new SharedDep());
+        Assert.Throws<InvalidOperationException>(() => _container.Make(_container.Name<ThrowingSetter>()));
     }
 
     [Fact]
     public void Make_CachesFinderMisses_UntilFlush()
     {
-        Assert.False(container.CanMake("Later.Type"));
-        container.OnFindType(name => name == "Later.Type" ? typeof(Concrete) : null, 0);
-        Assert.False(container.CanMake("Later.Type"));
+        Assert.False(_container.CanMake("Later.Type"));
+        _container.OnFindType(name => name == "Later.Type" ? typeof(Concrete) : null, 0);
+        Assert.False(_container.CanMake("Later.Type"));
     }
 
     [Fact]
@@ -255,39 +255,39 @@ public class ContainerMakeTests
     public void Make_WithNullUserParams_BehavesAsEmpty()
     {
         object?[]? seen = null;
-        container.Bind("Svc", (_, userParams) => seen = userParams, false);
+        _container.Bind("Svc", (_, userParams) => seen = userParams, false);
 
-        container.Make("Svc", null);
+        _container.Make("Svc", null);
         Assert.NotNull(seen);
         Assert.Empty(seen);
-        Assert.IsType<Concrete>(container.Make(container.Name<Concrete>(), null));
+        Assert.IsType<Concrete>(_container.Make(_container.Name<Concrete>(), null));
     }
 
     [Fact]
     public void Make_FailingInnerMake_KeepsInnerSharedInstanceStored()
     {
-        container.Bind(container.Name<SharedDep>(), typeof(SharedDep), true);
-        container.Bind("outer", (c, _) =>
+        _container.Bind(_container.Name<SharedDep>(), typeof(SharedDep), true);
+        _container.Bind("outer", (c, _) =>
         {
             c.Make(c.Type2Service(typeof(SharedDep)));
             throw new InvalidOperationException("outer");
         }, false);
 
-        Assert.Throws<InvalidOperationException>(() => container.Make("outer"));
-        Assert.True(container.HasInstance(container.Name<SharedDep>()));
-        Assert.False(container.IsResolved("outer"));
+        Assert.Throws<InvalidOperationException>(() => _container.Make("outer"));
+        Assert.True(_container.HasInstance(_container.Name<SharedDep>()));
+        Assert.False(_container.IsResolved("outer"));
         Assert.Empty(GetBuildStack());
     }
 
     [Fact]
     public void WrapperTypeBuilder_RefusesOtherContainers()
     {
-        var bindData = (BindData)container.Bind("Svc", typeof(Concrete), false);
+        var bindData = (BindData)_container.Bind("Svc", typeof(Concrete), false);
         Assert.Throws<InvalidCastException>(() => bindData.Concrete!(new ForeignContainer(), []));
     }
 
     private Stack<string> GetBuildStack()
-        => (Stack<string>)typeof(Container).GetProperty("BuildStack", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(container)!;
+        => (Stack<string>)typeof(Container).GetProperty("BuildStack", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_container)!;
 
     public sealed class SharedDep
     {
@@ -426,43 +426,43 @@ public class ContainerHookTests
     [Fact]
     public void OverriddenHooks_AreCalledThroughTheirSlots()
     {
-        var container = new CountingContainer();
-        container.Bind("renamed", (_, _) => new Concrete(), true);
+        var _container = new CountingContainer();
+        _container.Bind("renamed", (_, _) => new Concrete(), true);
 
-        var made = Assert.IsType<NeedsAbstract>(container.Make(container.Type2Service(typeof(NeedsAbstract))));
+        var made = Assert.IsType<NeedsAbstract>(_container.Make(_container.Type2Service(typeof(NeedsAbstract))));
 
-        Assert.Same(container.Make("renamed"), made.Value);
-        Assert.Equal(1, container.ConstructorChoices);
-        Assert.Equal(1, container.Dependencies);
+        Assert.Same(_container.Make("renamed"), made.Value);
+        Assert.Equal(1, _container.ConstructorChoices);
+        Assert.Equal(1, _container.Dependencies);
     }
 
     [Fact]
     public void OverriddenConstructorChoice_StillBuildsWithChosenArguments()
     {
-        var container = new ChoosingContainer();
-        var made = Assert.IsType<TwoCtors>(container.Make(container.Type2Service(typeof(TwoCtors))));
+        var _container = new ChoosingContainer();
+        var made = Assert.IsType<TwoCtors>(_container.Make(_container.Type2Service(typeof(TwoCtors))));
         Assert.Equal("text", made.Used);
     }
 
     [Fact]
     public void OverriddenPositionalStep_IsAskedAlsoWithoutUserParams()
     {
-        var container = new SupplyingContainer();
-        var made = Assert.IsType<ContainerMakeTests.RequiredInt>(container.Make(container.Type2Service(typeof(ContainerMakeTests.RequiredInt))));
+        var _container = new SupplyingContainer();
+        var made = Assert.IsType<ContainerMakeTests.RequiredInt>(_container.Make(_container.Type2Service(typeof(ContainerMakeTests.RequiredInt))));
         Assert.Equal(42, made.Value);
     }
 
     [Fact]
     public void OverriddenIsUnableType_IsAskedAtEveryBuild()
     {
-        var container = new AskingContainer();
-        container.Bind("svc", typeof(Concrete), false);
-        var before = container.Asked;
+        var _container = new AskingContainer();
+        _container.Bind("svc", typeof(Concrete), false);
+        var before = _container.Asked;
 
-        container.Make("svc");
-        container.Make("svc");
+        _container.Make("svc");
+        _container.Make("svc");
 
-        Assert.Equal(before + 2, container.Asked);
+        Assert.Equal(before + 2, _container.Asked);
     }
 
     [Fact]

@@ -2,16 +2,16 @@ namespace Quillon.Tests;
 
 public class ContainerRegistryTests
 {
-    private readonly TestContainer container = new();
+    private readonly TestContainer _container = new();
 
     [Fact]
     public void Bind_TrimsName_AndQueriesFindItWithOrWithoutBlanks()
     {
-        var bindData = container.Bind("  Svc \t", (_, _) => 1, true);
+        var bindData = _container.Bind("  Svc \t", (_, _) => 1, true);
 
-        Assert.Same(bindData, container.GetBind("Svc"));
-        Assert.Same(bindData, container.GetBind(" Svc "));
-        Assert.True(container.HasBind("Svc"));
+        Assert.Same(bindData, _container.GetBind("Svc"));
+        Assert.Same(bindData, _container.GetBind(" Svc "));
+        Assert.True(_container.HasBind("Svc"));
     }
 
     [Theory]
@@ -21,29 +21,29 @@ public class ContainerRegistryTests
     [InlineData(typeof(DayOfWeek))]
     public void Bind_RefusesTypesThatCannotBeBuilt(Type type)
     {
-        var ex = Assert.Throws<RuntimeException>(() => container.Bind("svc", type, false));
+        var ex = Assert.Throws<RuntimeException>(() => _container.Bind("svc", type, false));
         Assert.Equal("Bind type [" + type + "] can not built", ex.Message);
     }
 
     [Fact]
     public void Bind_RefusesNullArguments_WithTheirNames()
     {
-        Assert.Equal("concrete", Assert.Throws<ArgumentNullException>(() => container.Bind("svc", (Type)null!, false)).ParamName);
-        Assert.Equal("service", Assert.Throws<ArgumentNullException>(() => container.Bind("", typeof(Concrete), false)).ParamName);
-        Assert.Equal("concrete", Assert.Throws<ArgumentNullException>(() => container.Bind("svc", (Func<IContainer, object?[], object?>)null!, false)).ParamName);
-        Assert.Equal("finder", Assert.Throws<ArgumentNullException>(() => container.OnFindType(null!, 0)).ParamName);
+        Assert.Equal("concrete", Assert.Throws<ArgumentNullException>(() => _container.Bind("svc", (Type)null!, false)).ParamName);
+        Assert.Equal("service", Assert.Throws<ArgumentNullException>(() => _container.Bind("", typeof(Concrete), false)).ParamName);
+        Assert.Equal("concrete", Assert.Throws<ArgumentNullException>(() => _container.Bind("svc", (Func<IContainer, object?[], object?>)null!, false)).ParamName);
+        Assert.Equal("finder", Assert.Throws<ArgumentNullException>(() => _container.OnFindType(null!, 0)).ParamName);
     }
 
     [Fact]
     public void Bind_RefusesTakenNames_InOrderBindInstanceAlias()
     {
-        container.Bind("svc", (_, _) => 1, false);
-        container.Instance("inst", 1);
-        container.Alias("al", "svc");
+        _container.Bind("svc", (_, _) => 1, false);
+        _container.Instance("inst", 1);
+        _container.Alias("al", "svc");
 
-        Assert.Equal("Bind [svc] already exists.", Assert.Throws<RuntimeException>(() => container.Bind("svc", (_, _) => 1, false)).Message);
-        Assert.Equal("Instances [inst] is already exists.", Assert.Throws<RuntimeException>(() => container.Bind("inst", (_, _) => 1, false)).Message);
-        Assert.Equal("Aliase [al] is already exists.", Assert.Throws<RuntimeException>(() => container.Bind("al", (_, _) => 1, false)).Message);
+        Assert.Equal("Bind [svc] already exists.", Assert.Throws<RuntimeException>(() => _container.Bind("svc", (_, _) => 1, false)).Message);
+        Assert.Equal("Instances [inst] is already exists.", Assert.Throws<RuntimeException>(() => _container.Bind("inst", (_, _) => 1, false)).Message);
+        Assert.Equal("Aliase [al] is already exists.", Assert.Throws<RuntimeException>(() => _container.Bind("al", (_, _) => 1, false)).Message);
     }
 
     [Fact]
@@ -51,32 +51,32 @@ public class ContainerRegistryTests
     {
         Assert.Equal(
             "You must Bind() or Instance() serivce before you can call Alias().",
-            Assert.Throws<RuntimeException>(() => container.Alias("A", "Svc")).Message);
+            Assert.Throws<RuntimeException>(() => _container.Alias("A", "Svc")).Message);
 
-        container.Bind("Svc", (_, _) => 1, true);
-        container.Alias("A", "Svc");
+        _container.Bind("Svc", (_, _) => 1, true);
+        _container.Alias("A", "Svc");
 
-        Assert.Equal("Alias is Same as Service Name: [Svc].", Assert.Throws<RuntimeException>(() => container.Alias("Svc", "Svc")).Message);
-        Assert.Equal("Alias [A] is already exists.", Assert.Throws<RuntimeException>(() => container.Alias("A", "Svc")).Message);
+        Assert.Equal("Alias is Same as Service Name: [Svc].", Assert.Throws<RuntimeException>(() => _container.Alias("Svc", "Svc")).Message);
+        Assert.Equal("Alias [A] is already exists.", Assert.Throws<RuntimeException>(() => _container.Alias("A", "Svc")).Message);
 
         // An alias cannot lead to another alias.
         Assert.Equal(
             "You must Bind() or Instance() serivce before you can call Alias().",
-            Assert.Throws<RuntimeException>(() => container.Alias("B", "A")).Message);
+            Assert.Throws<RuntimeException>(() => _container.Alias("B", "A")).Message);
     }
 
     [Fact]
     public void Alias_LeadsInstanceAndReleaseToService()
     {
-        container.Instance("Svc", "first");
-        container.Alias("A", "Svc");
+        _container.Instance("Svc", "first");
+        _container.Alias("A", "Svc");
 
-        container.Instance("A", "second");
-        Assert.Equal("second", container.Make("Svc"));
-        Assert.False(container.HasInstance("A") is false);
+        _container.Instance("A", "second");
+        Assert.Equal("second", _container.Make("Svc"));
+        Assert.False(_container.HasInstance("A") is false);
 
-        Assert.True(container.Release("A"));
-        Assert.False(container.HasInstance("Svc"));
+        Assert.True(_container.Release("A"));
+        Assert.False(_container.HasInstance("Svc"));
     }
 
     [Fact]
@@ -85,87 +85,87 @@ public class ContainerRegistryTests
         var first = new Disposable("first");
         var second = new Disposable("second");
 
-        container.Instance("Svc", first);
-        Assert.True(container.IsResolved("Svc"));
-        container.Instance("Svc", second);
+        _container.Instance("Svc", first);
+        Assert.True(_container.IsResolved("Svc"));
+        _container.Instance("Svc", second);
 
         Assert.Equal(1, first.DisposeCount);
         Assert.Equal(0, second.DisposeCount);
-        Assert.Same(second, container.Make("Svc"));
+        Assert.Same(second, _container.Make("Svc"));
 
         // The very object again: disposed, then stored again.
-        container.Instance("Svc", second);
+        _container.Instance("Svc", second);
         Assert.Equal(1, second.DisposeCount);
-        Assert.Same(second, container.Make("Svc"));
+        Assert.Same(second, _container.Make("Svc"));
     }
 
     [Fact]
     public void Instance_OfNonSharedBinding_FailsAndChangesNothing()
     {
-        container.Bind("Svc", (_, _) => 1, false);
+        _container.Bind("Svc", (_, _) => 1, false);
 
-        var ex = Assert.Throws<RuntimeException>(() => container.Instance("Svc", 2));
+        var ex = Assert.Throws<RuntimeException>(() => _container.Instance("Svc", 2));
         Assert.Equal("Service [Svc] is not Singleton(Static) Bind.", ex.Message);
-        Assert.False(container.HasInstance("Svc"));
+        Assert.False(_container.HasInstance("Svc"));
     }
 
     [Fact]
     public void Instance_AcceptsNull()
     {
-        Assert.Null(container.Instance("Svc", null));
-        Assert.True(container.HasInstance("Svc"));
-        Assert.Null(container.Make("Svc"));
+        Assert.Null(_container.Instance("Svc", null));
+        Assert.True(_container.HasInstance("Svc"));
+        Assert.Null(_container.Make("Svc"));
     }
 
     [Fact]
     public void Release_WithoutInstance_ReturnsFalse_AndKeepsResolved()
     {
-        container.Bind("Svc", (_, _) => 1, false);
-        container.Make("Svc");
+        _container.Bind("Svc", (_, _) => 1, false);
+        _container.Make("Svc");
 
-        Assert.False(container.Release("Svc"));
-        Assert.True(container.IsResolved("Svc"));
+        Assert.False(_container.Release("Svc"));
+        Assert.True(_container.IsResolved("Svc"));
     }
 
     [Fact]
     public void Release_SharedService_IsMadeAgainByNextMake()
     {
         var made = 0;
-        container.Bind("Svc", (_, _) => new Disposable("d" + made++), true);
+        _container.Bind("Svc", (_, _) => new Disposable("d" + made++), true);
 
-        var first = (Disposable)container.Make("Svc")!;
-        Assert.True(container.Release("Svc"));
+        var first = (Disposable)_container.Make("Svc")!;
+        Assert.True(_container.Release("Svc"));
         Assert.Equal(1, first.DisposeCount);
 
-        Assert.NotSame(first, container.Make("Svc"));
+        Assert.NotSame(first, _container.Make("Svc"));
         Assert.Equal(2, made);
     }
 
     [Fact]
     public void Bind_OfSharedNameMadeBefore_BuildsThroughNewBindingAtOnce()
     {
-        var name = container.Name<Concrete>();
-        var viaFinder = container.Make(name);
+        var name = _container.Name<Concrete>();
+        var viaFinder = _container.Make(name);
         Assert.IsType<Concrete>(viaFinder);
 
         var built = new Concrete();
         var calls = 0;
-        container.Bind(name, (_, _) =>
+        _container.Bind(name, (_, _) =>
         {
             calls++;
             return built;
         }, true);
 
         Assert.Equal(1, calls);
-        Assert.True(container.HasInstance(name));
-        Assert.Same(built, container.Make(name));
+        Assert.True(_container.HasInstance(name));
+        Assert.Same(built, _container.Make(name));
     }
 
     [Fact]
     public void HookOrder_OfInstance_Make_AndRelease()
     {
         var log = new List<string>();
-        var bindData = (BindData)container.Bind("Svc", (_, _) => new Disposable("made", log), true);
+        var bindData = (BindData)_container.Bind("Svc", (_, _) => new Disposable("made", log), true);
         bindData.OnResolving((_, o) =>
         {
             log.Add("binding resolving " + ((Disposable)o!).Name);
@@ -174,7 +174,7 @@ public class ContainerRegistryTests
         bindData.OnRelease((_, o) => log.Add("binding release " + ((Disposable)o!).Name));
 
         // Rebound callbacks run with the binding stored under the binding-type names; only services are logged.
-        container.OnResolving((_, o) =>
+        _container.OnResolving((_, o) =>
         {
             if (o is Disposable d)
             {
@@ -183,24 +183,24 @@ public class ContainerRegistryTests
 
             return o;
         });
-        container.OnRelease((_, o) =>
+        _container.OnRelease((_, o) =>
         {
             if (o is Disposable d)
             {
                 log.Add("container release " + d.Name);
             }
         });
-        container.OnRebound("Svc", o =>
+        _container.OnRebound("Svc", o =>
         {
-            Assert.Same(bindData, container.Make(container.Type2Service(typeof(IBindData))));
+            Assert.Same(bindData, _container.Make(_container.Type2Service(typeof(IBindData))));
             log.Add("rebound " + ((Disposable)o!).Name);
         });
 
-        container.Make("Svc");
+        _container.Make("Svc");
         Assert.Equal(["binding resolving made", "container resolving made"], log);
 
         log.Clear();
-        container.Instance("Svc", new Disposable("next", log));
+        _container.Instance("Svc", new Disposable("next", log));
         Assert.Equal(
             [
                 "binding resolving next", "binding release made", "container release made", "dispose made",
@@ -209,7 +209,7 @@ public class ContainerRegistryTests
             log);
 
         log.Clear();
-        container.Release("Svc");
+        _container.Release("Svc");
         Assert.Equal(["binding release next", "container release next", "dispose next"], log);
     }
 
@@ -217,22 +217,22 @@ public class ContainerRegistryTests
     public void HookOrder_OfNonSharedMake_RunsResolvingEachTimeAndStoresNothing()
     {
         var log = new List<string>();
-        var bindData = container.Bind("Svc", (_, _) => "x", false);
+        var bindData = _container.Bind("Svc", (_, _) => "x", false);
         bindData.OnResolving((_, o) =>
         {
             log.Add("binding");
             return o + "b";
         });
-        container.OnResolving((_, o) =>
+        _container.OnResolving((_, o) =>
         {
             log.Add("container");
             return o + "c";
         });
 
-        Assert.Equal("xbc", container.Make("Svc"));
-        Assert.Equal("xbc", container.Make("Svc"));
+        Assert.Equal("xbc", _container.Make("Svc"));
+        Assert.Equal("xbc", _container.Make("Svc"));
         Assert.Equal(["binding", "container", "binding", "container"], log);
-        Assert.False(container.HasInstance("Svc"));
+        Assert.False(_container.HasInstance("Svc"));
     }
 
     [Fact]
@@ -240,37 +240,37 @@ public class ContainerRegistryTests
     {
         var a = new Disposable("a");
         var b = new Disposable("b");
-        container.Instance("A", a);
-        container.Instance("B", b);
-        container.Bind("C", (_, _) => 1, true);
-        container.Alias("AA", "A");
-        var concrete = container.Name<Concrete>();
-        Assert.True(container.CanMake(concrete));
+        _container.Instance("A", a);
+        _container.Instance("B", b);
+        _container.Bind("C", (_, _) => 1, true);
+        _container.Alias("AA", "A");
+        var concrete = _container.Name<Concrete>();
+        Assert.True(_container.CanMake(concrete));
 
-        container.Flush();
+        _container.Flush();
 
         Assert.Equal(1, a.DisposeCount);
         Assert.Equal(1, b.DisposeCount);
         foreach (var name in new[] { "A", "B", "C", "AA", concrete })
         {
-            Assert.False(container.CanMake(name));
-            Assert.False(container.IsResolved(name));
+            Assert.False(_container.CanMake(name));
+            Assert.False(_container.IsResolved(name));
         }
 
         // Usable again; the misses the finders gave above are remembered until the next flush.
-        container.Flush();
-        container.OnFindType(TestContainer.FindType, 0);
-        Assert.IsType<Concrete>(container.Make(concrete));
+        _container.Flush();
+        _container.OnFindType(TestContainer.FindType, 0);
+        Assert.IsType<Concrete>(_container.Make(concrete));
     }
 
     [Fact]
     public void Flush_DisposesAnInstanceOncePerNameItIsStoredUnder()
     {
         var shared = new Disposable("shared");
-        container.Instance("A", shared);
-        container.Instance("B", shared);
+        _container.Instance("A", shared);
+        _container.Instance("B", shared);
 
-        container.Flush();
+        _container.Flush();
 
         Assert.Equal(2, shared.DisposeCount);
     }
@@ -278,29 +278,29 @@ public class ContainerRegistryTests
     [Fact]
     public void Flush_RefusesMutationFromDispose_ButAllowsNonSharedMakeAndRelease()
     {
-        container.Bind("plain", (_, _) => "made", false);
+        _container.Bind("plain", (_, _) => "made", false);
         var outcomes = new List<string>();
-        container.Instance("Svc", new CallbackDisposable(() =>
+        _container.Instance("Svc", new CallbackDisposable(() =>
         {
-            outcomes.Add(Assert.Throws<RuntimeException>(() => container.Instance("x", 1)).Message);
-            outcomes.Add(Assert.Throws<RuntimeException>(() => container.Bind("y", (_, _) => 1, false)).Message);
-            outcomes.Add((string)container.Make("plain")!);
-            outcomes.Add(container.Release("nothing").ToString());
+            outcomes.Add(Assert.Throws<RuntimeException>(() => _container.Instance("x", 1)).Message);
+            outcomes.Add(Assert.Throws<RuntimeException>(() => _container.Bind("y", (_, _) => 1, false)).Message);
+            outcomes.Add((string)_container.Make("plain")!);
+            outcomes.Add(_container.Release("nothing").ToString());
         }));
 
-        container.Flush();
+        _container.Flush();
 
         Assert.Equal(["Container is flushing can not ", "Container is flushing can not ", "made", "False"], outcomes);
-        container.Instance("x", 1); // the flushing mark is cleared afterwards
+        _container.Instance("x", 1); // the flushing mark is cleared afterwards
     }
 
     [Fact]
     public void Flush_ClearsFlushingMark_WhenDisposeFails()
     {
-        container.Instance("Svc", new CallbackDisposable(() => throw new InvalidOperationException("dispose")));
+        _container.Instance("Svc", new CallbackDisposable(() => throw new InvalidOperationException("dispose")));
 
-        Assert.Throws<InvalidOperationException>(() => container.Flush());
-        container.Bind("after", (_, _) => 1, false);
+        Assert.Throws<InvalidOperationException>(() => _container.Flush());
+        _container.Bind("after", (_, _) => 1, false);
     }
 
     [Fact]
@@ -309,54 +309,54 @@ public class ContainerRegistryTests
         var log = new List<string>();
         var s = new Disposable("s", log);
         var t = new Disposable("t", log);
-        container.Instance("Svc", s);
+        _container.Instance("Svc", s);
 
         object? during = null;
-        container.Flash(() => during = container.Make("Svc"), new KeyValuePair<string, object?>("Svc", t));
+        _container.Flash(() => during = _container.Make("Svc"), new KeyValuePair<string, object?>("Svc", t));
 
         Assert.Same(t, during);
-        Assert.Same(s, container.Make("Svc"));
+        Assert.Same(s, _container.Make("Svc"));
         Assert.Equal(["dispose s", "dispose t"], log);
     }
 
     [Fact]
     public void Flash_OfBoundName_FailsBeforeStoringAnything()
     {
-        container.Bind("Bound", (_, _) => 1, true);
-        container.Alias("Alias", "Bound");
+        _container.Bind("Bound", (_, _) => 1, true);
+        _container.Alias("Alias", "Bound");
 
         foreach (var name in new[] { "Bound", "Alias" })
         {
-            var ex = Assert.Throws<RuntimeException>(() => container.Flash(
+            var ex = Assert.Throws<RuntimeException>(() => _container.Flash(
                 () => Assert.Fail("callback ran"),
                 new KeyValuePair<string, object?>("Free", 1),
                 new KeyValuePair<string, object?>(name, 2)));
 
             Assert.Equal("Flash service [" + name + "] name has be used for bind or alias.", ex.Message);
-            Assert.False(container.HasInstance("Free"));
+            Assert.False(_container.HasInstance("Free"));
         }
     }
 
     [Fact]
     public void Flash_RollsBack_WhenCallbackFails()
     {
-        container.Instance("Saved", "old");
+        _container.Instance("Saved", "old");
 
-        Assert.Throws<InvalidOperationException>(() => container.Flash(
+        Assert.Throws<InvalidOperationException>(() => _container.Flash(
             () => throw new InvalidOperationException(),
             new KeyValuePair<string, object?>("Saved", "new"),
             new KeyValuePair<string, object?>("Temp", "temp")));
 
-        Assert.Equal("old", container.Make("Saved"));
-        Assert.False(container.HasInstance("Temp"));
+        Assert.Equal("old", _container.Make("Saved"));
+        Assert.False(_container.HasInstance("Temp"));
     }
 
     [Fact]
     public void Flash_WithNoPairs_RunsOnlyTheCallback()
     {
         var ran = 0;
-        container.Flash(() => ran++);
-        container.Flash(() => ran++, null);
+        _container.Flash(() => ran++);
+        _container.Flash(() => ran++, null);
         Assert.Equal(2, ran);
     }
 
@@ -367,17 +367,17 @@ public class ContainerRegistryTests
     [InlineData(typeof(Concrete), true)]
     public void CanMake_OfFinderFoundType(Type type, bool expected)
     {
-        Assert.Equal(expected, container.CanMake(container.Type2Service(type)));
+        Assert.Equal(expected, _container.CanMake(_container.Type2Service(type)));
     }
 
     [Fact]
     public void CanMake_IsTrueForBindingOrInstance_AndFalseForUnknown()
     {
-        container.Bind("b", (_, _) => 1, false);
-        container.Instance("i", null);
-        Assert.True(container.CanMake("b"));
-        Assert.True(container.CanMake("i"));
-        Assert.False(container.CanMake("nothing.Known"));
+        _container.Bind("b", (_, _) => 1, false);
+        _container.Instance("i", null);
+        Assert.True(_container.CanMake("b"));
+        Assert.True(_container.CanMake("i"));
+        Assert.False(_container.CanMake("nothing.Known"));
     }
 
     [Theory]
@@ -387,9 +387,9 @@ public class ContainerRegistryTests
     {
         var operations = new Action[]
         {
-            () => container.GetBind(name!), () => container.HasInstance(name!), () => container.IsResolved(name!),
-            () => container.CanMake(name!), () => container.Instance(name!, 1), () => container.Release(name!),
-            () => container.Make(name!), () => container.Alias("a", name!),
+            () => _container.GetBind(name!), () => _container.HasInstance(name!), () => _container.IsResolved(name!),
+            () => _container.CanMake(name!), () => _container.Instance(name!, 1), () => _container.Release(name!),
+            () => _container.Make(name!), () => _container.Alias("a", name!),
         };
 
         foreach (var operation in operations)
@@ -397,14 +397,14 @@ public class ContainerRegistryTests
             Assert.Equal("service", Assert.Throws<ArgumentNullException>(operation).ParamName);
         }
 
-        Assert.Equal("alias", Assert.Throws<ArgumentNullException>(() => container.Alias(name!, "s")).ParamName);
+        Assert.Equal("alias", Assert.Throws<ArgumentNullException>(() => _container.Alias(name!, "s")).ParamName);
     }
 
     [Fact]
     public void Type2Service_GivesFullName()
     {
-        Assert.Equal("Quillon.Tests.Concrete", container.Type2Service(typeof(Concrete)));
-        Assert.Equal("Quillon.IContainer", container.Type2Service(typeof(IContainer)));
+        Assert.Equal("Quillon.Tests.Concrete", _container.Type2Service(typeof(Concrete)));
+        Assert.Equal("Quillon.IContainer", _container.Type2Service(typeof(IContainer)));
     }
 
     private sealed class CallbackDisposable(Action onDispose) : IDisposable

@@ -2,7 +2,7 @@ namespace Quillon.Tests;
 
 public class ContainerUserParamsTests
 {
-    private readonly TestContainer container = new();
+    private readonly TestContainer _container = new();
 
     [Fact]
     public void Positional_MatchesByType_NotPosition()
@@ -65,7 +65,7 @@ public class ContainerUserParamsTests
     [Fact]
     public void Compact_LeavesNothingForLaterParameters()
     {
-        container.Instance(container.Name<int>(), 99);
+        _container.Instance(_container.Name<int>(), 99);
         var made = Make<ObjectThenInt>(1, 2);
         Assert.Equal([1, 2], Assert.IsType<object[]>(made.O));
         Assert.Equal(99, made.N);
@@ -120,7 +120,7 @@ public class ContainerUserParamsTests
         Assert.Equal("y", made.B);
     }
 
-    private T Make<T>(params object?[] userParams) => Assert.IsType<T>(container.Make(container.Name<T>(), userParams));
+    private T Make<T>(params object?[] userParams) => Assert.IsType<T>(_container.Make(_container.Name<T>(), userParams));
 
     public sealed class Table(params (string Key, object? Value)[] entries) : IParams
     {

@@ -2,42 +2,42 @@ namespace Quillon.Tests;
 
 public class DispatcherTests
 {
-    private readonly Dispatcher dispatcher = new();
-    private readonly List<string> calls = [];
+    private readonly Dispatcher _dispatcher = new();
+    private readonly List<string> _calls = [];
 
     private Func<string, object?[], object?> Record(string id, object? result = null)
         => (_, _) =>
         {
-            calls.Add(id);
+            _calls.Add(id);
             return result;
         };
 
     [Fact]
     public void Trigger_CallsExactListenersFirst_ThenPatternsInRegistrationOrder()
     {
-        dispatcher.On("N.x", Record("f1"));
-        dispatcher.On("N.*", Record("f2"));
-        dispatcher.On("N.x", Record("f3"));
-        dispatcher.On("*.x", Record("f4"));
-        dispatcher.On("N.*", Record("f5"));
+        _dispatcher.On("N.x", Record("f1"));
+        _dispatcher.On("N.*", Record("f2"));
+        _dispatcher.On("N.x", Record("f3"));
+        _dispatcher.On("*.x", Record("f4"));
+        _dispatcher.On("N.*", Record("f5"));
 
-        dispatcher.Trigger("N.x");
+        _dispatcher.Trigger("N.x");
 
-        Assert.Equal(["f1", "f3", "f2", "f5", "f4"], calls);
+        Assert.Equal(["f1", "f3", "f2", "f5", "f4"], _calls);
     }
 
     [Fact]
     public void On_SameFunctionTwice_GivesTwoListeners()
     {
         var listener = Record("f");
-        var first = dispatcher.On("n", listener);
-        dispatcher.On("n", listener);
+        var first = _dispatcher.On("n", listener);
+        _dispatcher.On("n", listener);
 
-        dispatcher.Trigger("n");
-        dispatcher.Off(first);
-        dispatcher.Trigger("n");
+        _dispatcher.Trigger("n");
+        _dispatcher.Off(first);
+        _dispatcher.Trigger("n");
 
-        Assert.Equal(["f", "f", "f"], calls);
+        Assert.Equal(["f", "f", "f"], _calls);
     }
 
     [Theory]
@@ -58,23 +58,23 @@ public class DispatcherTests
     [InlineData("*a*c", "xcba", false)]
     public void Trigger_MatchesPatternsAnywhereAndLiterally(string pattern, string name, bool matches)
     {
-        dispatcher.On(pattern, Record("w"));
+        _dispatcher.On(pattern, Record("w"));
 
-        dispatcher.Trigger(name);
+        _dispatcher.Trigger(name);
 
-        Assert.Equal(matches ? 1 : 0, calls.Count);
-        Assert.Equal(matches, dispatcher.HasListeners(name));
+        Assert.Equal(matches ? 1 : 0, _calls.Count);
+        Assert.Equal(matches, _dispatcher.HasListeners(name));
     }
 
     [Fact]
     public void Trigger_NameWithAsterisk_ReachesOnlyMatchingPatterns()
     {
-        dispatcher.On("a.b", Record("exact"));
-        dispatcher.On("a.*", Record("pattern"));
+        _dispatcher.On("a.b", Record("exact"));
+        _dispatcher.On("a.*", Record("pattern"));
 
-        dispatcher.Trigger("a.*");
+        _dispatcher.Trigger("a.*");
 
-        Assert.Equal(["pattern"], calls);
+        Assert.Equal(["pattern"], _calls);
     }
 
     [Fact]
@@ -83,8 +83,8 @@ public class DispatcherTests
         object?[]? exactPayloads = null;
         object?[]? wildcardPayloads = null;
         string? wildcardName = null;
-        dispatcher.On("x.y", (_, payloads) => exactPayloads = payloads);
-        dispatcher.On("x.*", (name, payloads) =>
+        _dispatcher.On("x.y", (_, payloads) => exactPayloads = payloads);
+        _dispatcher.On("x.*", (name, payloads) =>
         {
             wildcardName = name;
             wildcardPayloads = payloads;
@@ -92,7 +92,7 @@ public class DispatcherTests
         });
         object?[] given = [1, 2];
 
-        dispatcher.Trigger("x.y", given);
+        _dispatcher.Trigger("x.y", given);
 
         Assert.Same(given, exactPayloads);
         Assert.Equal("x.y", wildcardName);
@@ -104,10 +104,10 @@ public class DispatcherTests
     {
         var exactPayloads = new object?[] { "unset" };
         object?[]? wildcardPayloads = null;
-        dispatcher.On("x.y", (_, payloads) => exactPayloads = payloads);
-        dispatcher.On("x.*", (_, payloads) => wildcardPayloads = payloads);
+        _dispatcher.On("x.y", (_, payloads) => exactPayloads = payloads);
+        _dispatcher.On("x.*", (_, payloads) => wildcardPayloads = payloads);
 
-        dispatcher.Trigger("x.y", null!);
+        _dispatcher.Trigger("x.y", null!);
 
         Assert.Null(exactPayloads);
         Assert.Equal(["x.y"], wildcardPayloads!);
@@ -116,22 +116,22 @@ public class DispatcherTests
     [Fact]
     public void Trigger_CollectsResultsInCallOrder_NullsIncluded()
     {
-        dispatcher.On("n", Record("a"));
-        dispatcher.On("n", Record("b", 5));
-        dispatcher.On("*", Record("c"));
+        _dispatcher.On("n", Record("a"));
+        _dispatcher.On("n", Record("b", 5));
+        _dispatcher.On("*", Record("c"));
 
-        Assert.Equal([null, 5, null], dispatcher.Trigger("n"));
+        Assert.Equal([null, 5, null], _dispatcher.Trigger("n"));
     }
 
     [Fact]
     public void Trigger_StopsAtFalse_WithoutRecordingIt()
     {
-        dispatcher.On("n", Record("a", 1));
-        dispatcher.On("n", Record("b", false));
-        dispatcher.On("n", Record("c", 3));
+        _dispatcher.On("n", Record("a", 1));
+        _dispatcher.On("n", Record("b", false));
+        _dispatcher.On("n", Record("c", 3));
 
-        Assert.Equal([1], dispatcher.Trigger("n"));
-        Assert.Equal(["a", "b"], calls);
+        Assert.Equal([1], _dispatcher.Trigger("n"));
+        Assert.Equal(["a", "b"], _calls);
     }
 
     [Theory]
@@ -140,20 +140,20 @@ public class DispatcherTests
     [InlineData(true)]
     public void Trigger_DoesNotStopAtOtherValues(object result)
     {
-        dispatcher.On("n", Record("a", result));
-        dispatcher.On("n", Record("b"));
+        _dispatcher.On("n", Record("a", result));
+        _dispatcher.On("n", Record("b"));
 
-        Assert.Equal([result, null], dispatcher.Trigger("n"));
+        Assert.Equal([result, null], _dispatcher.Trigger("n"));
     }
 
     [Fact]
     public void Trigger_WithoutListeners_ReturnsEmptyArray()
     {
-        dispatcher.On("other", Record("a"));
-        dispatcher.On("x*", Record("b"));
+        _dispatcher.On("other", Record("a"));
+        _dispatcher.On("x*", Record("b"));
 
-        Assert.Empty(dispatcher.Trigger("n"));
-        Assert.Empty(calls);
+        Assert.Empty(_dispatcher.Trigger("n"));
+        Assert.Empty(_calls);
     }
 
     [Theory]
@@ -161,171 +161,171 @@ public class DispatcherTests
     [InlineData(7)]
     public void TriggerHalt_ReturnsFirstResultNotNull_AndCallsNoLaterListener(object result)
     {
-        dispatcher.On("n", Record("a"));
-        dispatcher.On("n", Record("b", result));
-        dispatcher.On("*", Record("c", "later"));
+        _dispatcher.On("n", Record("a"));
+        _dispatcher.On("n", Record("b", result));
+        _dispatcher.On("*", Record("c", "later"));
 
-        Assert.Equal(result, dispatcher.TriggerHalt("n"));
-        Assert.Equal(["a", "b"], calls);
+        Assert.Equal(result, _dispatcher.TriggerHalt("n"));
+        Assert.Equal(["a", "b"], _calls);
     }
 
     [Fact]
     public void TriggerHalt_ReturnsNull_WhenEveryListenerDoes()
     {
-        Assert.Null(dispatcher.TriggerHalt("n"));
+        Assert.Null(_dispatcher.TriggerHalt("n"));
 
-        dispatcher.On("n", Record("a"));
-        dispatcher.On("n*", Record("b"));
+        _dispatcher.On("n", Record("a"));
+        _dispatcher.On("n*", Record("b"));
 
-        Assert.Null(dispatcher.TriggerHalt("n"));
-        Assert.Equal(["a", "b"], calls);
+        Assert.Null(_dispatcher.TriggerHalt("n"));
+        Assert.Equal(["a", "b"], _calls);
     }
 
     [Fact]
     public void HasListeners_TellsPatternTextFromMatchedName()
     {
-        dispatcher.On("a.*", Record("w"));
+        _dispatcher.On("a.*", Record("w"));
 
-        Assert.True(dispatcher.HasListeners("a.*", strict: true));
-        Assert.True(dispatcher.HasListeners("a.b"));
-        Assert.False(dispatcher.HasListeners("a.b", strict: true));
-        Assert.False(dispatcher.HasListeners("b.a"));
+        Assert.True(_dispatcher.HasListeners("a.*", strict: true));
+        Assert.True(_dispatcher.HasListeners("a.b"));
+        Assert.False(_dispatcher.HasListeners("a.b", strict: true));
+        Assert.False(_dispatcher.HasListeners("b.a"));
     }
 
     [Fact]
     public void Off_PatternText_RemovesOnlyThatPattern()
     {
-        dispatcher.On("a.*", Record("a.*"));
-        dispatcher.On("a*", Record("a*"));
-        dispatcher.On("a.b", Record("a.b"));
+        _dispatcher.On("a.*", Record("a.*"));
+        _dispatcher.On("a*", Record("a*"));
+        _dispatcher.On("a.b", Record("a.b"));
 
-        dispatcher.Off("a.*");
-        dispatcher.Trigger("a.b");
+        _dispatcher.Off("a.*");
+        _dispatcher.Trigger("a.b");
 
-        Assert.Equal(["a.b", "a*"], calls);
-        Assert.False(dispatcher.HasListeners("a.*", strict: true));
+        Assert.Equal(["a.b", "a*"], _calls);
+        Assert.False(_dispatcher.HasListeners("a.*", strict: true));
     }
 
     [Fact]
     public void Off_Name_LeavesMatchingPatterns()
     {
-        dispatcher.On("a.b", Record("a.b"));
-        dispatcher.On("a.*", Record("a.*"));
+        _dispatcher.On("a.b", Record("a.b"));
+        _dispatcher.On("a.*", Record("a.*"));
 
-        dispatcher.Off("a.b");
-        dispatcher.Trigger("a.b");
+        _dispatcher.Off("a.b");
+        _dispatcher.Trigger("a.b");
 
-        Assert.Equal(["a.*"], calls);
-        Assert.False(dispatcher.HasListeners("a.b", strict: true));
+        Assert.Equal(["a.*"], _calls);
+        Assert.False(_dispatcher.HasListeners("a.b", strict: true));
     }
 
     [Fact]
     public void Off_Group_RemovesItsListenersUnderEveryNameAndPattern()
     {
         var owner = new object();
-        dispatcher.On("a", Record("a"), owner);
-        dispatcher.On("b*", Record("b*"), owner);
-        dispatcher.On("c", Record("c"), owner);
-        dispatcher.On("c", Record("c2"));
+        _dispatcher.On("a", Record("a"), owner);
+        _dispatcher.On("b*", Record("b*"), owner);
+        _dispatcher.On("c", Record("c"), owner);
+        _dispatcher.On("c", Record("c2"));
 
-        dispatcher.Off(owner);
+        _dispatcher.Off(owner);
 
-        Assert.False(dispatcher.HasListeners("a"));
-        Assert.False(dispatcher.HasListeners("b*", strict: true));
-        dispatcher.Trigger("c");
-        Assert.Equal(["c2"], calls);
+        Assert.False(_dispatcher.HasListeners("a"));
+        Assert.False(_dispatcher.HasListeners("b*", strict: true));
+        _dispatcher.Trigger("c");
+        Assert.Equal(["c2"], _calls);
     }
 
     [Fact]
     public void Off_Group_ComparesByValue()
     {
-        dispatcher.On("a", Record("a"), 42);
-        dispatcher.On("b", Record("b"), 42L);
+        _dispatcher.On("a", Record("a"), 42);
+        _dispatcher.On("b", Record("b"), 42L);
 
-        dispatcher.Off(42);
+        _dispatcher.Off(42);
 
-        Assert.False(dispatcher.HasListeners("a"));
-        Assert.True(dispatcher.HasListeners("b"));
+        Assert.False(_dispatcher.HasListeners("a"));
+        Assert.True(_dispatcher.HasListeners("b"));
     }
 
     [Fact]
     public void Off_String_RemovesTheNameAndTheGroupEqualToIt()
     {
-        dispatcher.On("ui", Record("named"));
-        dispatcher.On("click", Record("grouped"), "ui");
-        dispatcher.On("click", Record("other"), "game");
+        _dispatcher.On("ui", Record("named"));
+        _dispatcher.On("click", Record("grouped"), "ui");
+        _dispatcher.On("click", Record("other"), "game");
 
-        dispatcher.Off("ui");
+        _dispatcher.Off("ui");
 
-        Assert.False(dispatcher.HasListeners("ui"));
-        dispatcher.Trigger("click");
-        Assert.Equal(["other"], calls);
+        Assert.False(_dispatcher.HasListeners("ui"));
+        _dispatcher.Trigger("click");
+        Assert.Equal(["other"], _calls);
     }
 
     [Fact]
     public void Off_Listener_RemovesItFromItsGroupToo()
     {
-        var kept = dispatcher.On("a", Record("kept"), "g");
-        var removed = dispatcher.On("b", Record("removed"), "g");
+        var kept = _dispatcher.On("a", Record("kept"), "g");
+        var removed = _dispatcher.On("b", Record("removed"), "g");
 
-        dispatcher.Off(removed);
-        dispatcher.Off(removed);
-        dispatcher.Off("g");
+        _dispatcher.Off(removed);
+        _dispatcher.Off(removed);
+        _dispatcher.Off("g");
 
-        Assert.False(dispatcher.HasListeners("a"));
-        Assert.False(dispatcher.HasListeners("b"));
-        dispatcher.Off(kept);
+        Assert.False(_dispatcher.HasListeners("a"));
+        Assert.False(_dispatcher.HasListeners("b"));
+        _dispatcher.Off(kept);
     }
 
     [Fact]
     public void Off_OfWhatIsNotRegistered_DoesNothing()
     {
-        dispatcher.On("a", Record("a"), "g");
+        _dispatcher.On("a", Record("a"), "g");
 
-        dispatcher.Off(new object());
-        dispatcher.Off("b");
-        dispatcher.Off("b*");
-        dispatcher.Off(new Dispatcher().On("a", Record("foreign"), "g"));
+        _dispatcher.Off(new object());
+        _dispatcher.Off("b");
+        _dispatcher.Off("b*");
+        _dispatcher.Off(new Dispatcher().On("a", Record("foreign"), "g"));
 
-        dispatcher.Trigger("a");
-        Assert.Equal(["a"], calls);
+        _dispatcher.Trigger("a");
+        Assert.Equal(["a"], _calls);
     }
 
     [Fact]
     public void Off_LastListenerOfPattern_DropsPattern_AndLaterRegistrationWorks()
     {
-        var first = dispatcher.On("a*", Record("first"));
-        dispatcher.On("z*", Record("z"));
+        var first = _dispatcher.On("a*", Record("first"));
+        _dispatcher.On("z*", Record("z"));
 
-        dispatcher.Off(first);
-        Assert.False(dispatcher.HasListeners("a*", strict: true));
-        Assert.False(dispatcher.HasListeners("ab"));
+        _dispatcher.Off(first);
+        Assert.False(_dispatcher.HasListeners("a*", strict: true));
+        Assert.False(_dispatcher.HasListeners("ab"));
 
-        dispatcher.On("a*", Record("second"));
-        dispatcher.Trigger("abz");
-        Assert.Equal(["z", "second"], calls);
+        _dispatcher.On("a*", Record("second"));
+        _dispatcher.Trigger("abz");
+        Assert.Equal(["z", "second"], _calls);
     }
 
     [Fact]
     public void On_DuringTrigger_AppliesFromTheNextTrigger()
     {
-        dispatcher.On("n", (_, _) =>
+        _dispatcher.On("n", (_, _) =>
         {
-            calls.Add("outer");
-            if (calls.Count == 1)
+            _calls.Add("outer");
+            if (_calls.Count == 1)
             {
-                dispatcher.On("n", Record("added"));
-                dispatcher.On("n*", Record("added*"));
+                _dispatcher.On("n", Record("added"));
+                _dispatcher.On("n*", Record("added*"));
             }
 
             return null;
         });
 
-        dispatcher.Trigger("n");
-        Assert.Equal(["outer"], calls);
+        _dispatcher.Trigger("n");
+        Assert.Equal(["outer"], _calls);
 
-        dispatcher.Trigger("n");
-        Assert.Equal(["outer", "outer", "added", "added*"], calls);
+        _dispatcher.Trigger("n");
+        Assert.Equal(["outer", "outer", "added", "added*"], _calls);
     }
 
     [Fact]
@@ -333,42 +333,42 @@ public class DispatcherTests
     {
         IEvent? later = null;
         IEvent? laterPattern = null;
-        dispatcher.On("n", (_, _) =>
+        _dispatcher.On("n", (_, _) =>
         {
-            dispatcher.Off(later!);
-            dispatcher.Off(laterPattern!);
-            calls.Add("removed");
+            _dispatcher.Off(later!);
+            _dispatcher.Off(laterPattern!);
+            _calls.Add("removed");
             return null;
         });
-        later = dispatcher.On("n", Record("later"));
-        laterPattern = dispatcher.On("n*", Record("later*"));
+        later = _dispatcher.On("n", Record("later"));
+        laterPattern = _dispatcher.On("n*", Record("later*"));
         var nested = false;
-        dispatcher.On("n", (_, _) =>
+        _dispatcher.On("n", (_, _) =>
         {
             if (!nested)
             {
                 nested = true;
-                calls.Add("nested:" + dispatcher.Trigger("n").Length);
+                _calls.Add("nested:" + _dispatcher.Trigger("n").Length);
             }
 
             return null;
         });
 
-        var results = dispatcher.Trigger("n");
+        var results = _dispatcher.Trigger("n");
 
         // The nested trigger no longer sees the removed listeners; the outer one still calls them.
-        Assert.Equal(["removed", "later", "removed", "nested:2", "later*"], calls);
+        Assert.Equal(["removed", "later", "removed", "nested:2", "later*"], _calls);
         Assert.Equal(4, results.Length);
-        Assert.False(dispatcher.HasListeners("n*", strict: true));
+        Assert.False(_dispatcher.HasListeners("n*", strict: true));
     }
 
     [Fact]
     public void Trigger_ListenerMayUseTheDispatcherRecursively()
     {
-        dispatcher.On("outer", (_, _) => dispatcher.TriggerHalt("inner"));
-        dispatcher.On("inner", (_, payloads) => dispatcher.HasListeners("outer") ? "seen" : null);
+        _dispatcher.On("outer", (_, _) => _dispatcher.TriggerHalt("inner"));
+        _dispatcher.On("inner", (_, payloads) => _dispatcher.HasListeners("outer") ? "seen" : null);
 
-        Assert.Equal(["seen"], dispatcher.Trigger("outer"));
+        Assert.Equal(["seen"], _dispatcher.Trigger("outer"));
     }
 
     [Theory]
@@ -376,48 +376,48 @@ public class DispatcherTests
     [InlineData("")]
     public void On_WithoutName_ThrowsWithArgumentName(string? name)
     {
-        var ex = Assert.Throws<ArgumentNullException>(() => dispatcher.On(name!, Record("a")));
+        var ex = Assert.Throws<ArgumentNullException>(() => _dispatcher.On(name!, Record("a")));
 
         Assert.Equal("eventName", ex.ParamName);
-        Assert.False(dispatcher.HasListeners(""));
+        Assert.False(_dispatcher.HasListeners(""));
     }
 
     [Fact]
     public void On_WithoutListener_ThrowsWithoutArgumentName()
     {
-        var ex = Assert.Throws<ArgumentNullException>(() => dispatcher.On("a", null!, "g"));
+        var ex = Assert.Throws<ArgumentNullException>(() => _dispatcher.On("a", null!, "g"));
 
         Assert.Null(ex.ParamName);
-        Assert.False(dispatcher.HasListeners("a"));
+        Assert.False(_dispatcher.HasListeners("a"));
     }
 
     [Fact]
     public void TriggerAndOff_WithNull_ThrowWithoutArgumentName()
     {
-        dispatcher.On("*", Record("any"));
+        _dispatcher.On("*", Record("any"));
 
-        Assert.Null(Assert.Throws<ArgumentNullException>(() => dispatcher.Trigger(null!)).ParamName);
-        Assert.Null(Assert.Throws<ArgumentNullException>(() => dispatcher.TriggerHalt(null!)).ParamName);
-        Assert.Null(Assert.Throws<ArgumentNullException>(() => dispatcher.Off(null!)).ParamName);
-        Assert.Throws<ArgumentNullException>(() => dispatcher.HasListeners(null!));
-        Assert.Empty(calls);
+        Assert.Null(Assert.Throws<ArgumentNullException>(() => _dispatcher.Trigger(null!)).ParamName);
+        Assert.Null(Assert.Throws<ArgumentNullException>(() => _dispatcher.TriggerHalt(null!)).ParamName);
+        Assert.Null(Assert.Throws<ArgumentNullException>(() => _dispatcher.Off(null!)).ParamName);
+        Assert.Throws<ArgumentNullException>(() => _dispatcher.HasListeners(null!));
+        Assert.Empty(_calls);
     }
 
     [Fact]
     public async Task Trigger_ListenerException_LeavesTrigger_AndKeepsRegistrations()
     {
-        dispatcher.On("n", Record("a"));
-        dispatcher.On("n", (_, _) => throw new InvalidOperationException("listener failed"));
-        dispatcher.On("n", Record("c"));
+        _dispatcher.On("n", Record("a"));
+        _dispatcher.On("n", (_, _) => throw new InvalidOperationException("listener failed"));
+        _dispatcher.On("n", Record("c"));
 
-        var ex = Assert.Throws<InvalidOperationException>(() => dispatcher.Trigger("n"));
+        var ex = Assert.Throws<InvalidOperationException>(() => _dispatcher.Trigger("n"));
         Assert.Equal("listener failed", ex.Message);
-        Assert.Equal(["a"], calls);
+        Assert.Equal(["a"], _calls);
 
         // The lock was released: another thread gets in.
-        Assert.True(await Task.Run(() => dispatcher.HasListeners("n", strict: true)).WaitAsync(TimeSpan.FromSeconds(30)));
-        Assert.Throws<InvalidOperationException>(() => dispatcher.TriggerHalt("n"));
-        Assert.Equal(["a", "a"], calls);
+        Assert.True(await Task.Run(() => _dispatcher.HasListeners("n", strict: true)).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Throws<InvalidOperationException>(() => _dispatcher.TriggerHalt("n"));
+        Assert.Equal(["a", "a"], _calls);
     }
 
     [Fact]
@@ -425,22 +425,22 @@ public class DispatcherTests
     {
         using var entered = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        dispatcher.On("slow", (_, _) =>
+        _dispatcher.On("slow", (_, _) =>
         {
             entered.Set();
             release.Wait(TimeSpan.FromSeconds(30));
             return null;
         });
 
-        var trigger = Task.Run(() => dispatcher.Trigger("slow"));
+        var trigger = Task.Run(() => _dispatcher.Trigger("slow"));
         Assert.True(entered.Wait(TimeSpan.FromSeconds(30)));
-        var register = Task.Run(() => dispatcher.On("late", Record("late")));
+        var register = Task.Run(() => _dispatcher.On("late", Record("late")));
 
         await Task.WhenAny(register, Task.Delay(200));
         Assert.False(register.IsCompleted);
         release.Set();
         await Task.WhenAll(trigger, register).WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(dispatcher.HasListeners("late"));
+        Assert.True(_dispatcher.HasListeners("late"));
     }
 
     [Fact]
@@ -453,7 +453,7 @@ public class DispatcherTests
 
         Assert.True(lowered.HasListeners("rEaDy", strict: true));
         Assert.Equal([1], lowered.Trigger("Ready"));
-        Assert.Equal(["a", "b"], calls);
+        Assert.Equal(["a", "b"], _calls);
 
         lowered.Off("READY");
         Assert.False(lowered.HasListeners("ready"));
