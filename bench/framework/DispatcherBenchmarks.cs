@@ -21,7 +21,9 @@ public class DispatcherBenchmarks
     private readonly Dispatcher _wildcard = new();
     private Func<string, object?[], object?> _exactDelegate = null!;
     private Func<string, object?[], object?> _wildcardDelegate = null!;
+#pragma warning disable IDE0052 // written only: every listener and its baseline do the same small piece of work
     private int _calls;
+#pragma warning restore IDE0052
 
     [GlobalSetup]
     public void Setup()

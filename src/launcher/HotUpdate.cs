@@ -15,13 +15,17 @@ public class HotUpdate : Component
     /// <summary>The progress label, set when the scene is built.</summary>
     public TextLabel? Text;
 
+#pragma warning disable IDE1006 // the launcher's documented field name
     private LoadedModule? gameAss;
+#pragma warning restore IDE1006
 
     /// <summary>Why the module is not loaded, for the error line of <see cref="RunMain"/>.</summary>
     private string _notLoaded = "no load was attempted";
 
     /// <summary>The open bundle; it stays open for the rest of the process.</summary>
+#pragma warning disable IDE0052 // held, never read: the loaded module's bundle stays open for the rest of the process
     private Bundle? _bundle;
+#pragma warning restore IDE0052
 
     /// <summary>How far the launch has come; the host turns it into its exit code.</summary>
     public LaunchOutcome Outcome { get; private set; }

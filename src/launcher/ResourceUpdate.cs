@@ -23,6 +23,7 @@ public class ResourceUpdate
     /// </summary>
     public const int MaxVerFileLength = 8 * 1024 * 1024;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private static ResourceUpdate? instance;
 
     /// <summary>The update switch: when false, an update reports success without any request.</summary>
@@ -33,7 +34,7 @@ public class ResourceUpdate
 
     private Action<bool>? Complete;
 
-    private string remotePath;
+    private readonly string remotePath;
 
     /// <summary>The local folder: the channel and platform folder under the app's persistent data folder.</summary>
     public string localPath;
@@ -54,7 +55,8 @@ public class ResourceUpdate
     /// <summary>The sum of the listed sizes of the files finished in this download run.</summary>
     public long curDownloadSize;
 
-    private string verFileName;
+    private readonly string verFileName;
+#pragma warning restore IDE1006
 
     /// <summary>Counts the runs, so a step of an earlier run never reports for a later one.</summary>
     private int _run;
