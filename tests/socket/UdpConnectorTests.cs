@@ -9,12 +9,8 @@ public class UdpConnectorTests
     [Fact]
     public void EachDatagramIsOneMessage_AndTheQueueGoesOutInDatagramsOfAtMost1024Bytes()
     {
-        using var peer = new UdpPeer();
-        using var connector = new TestUdpConnector(peer.EndPoint);
-        var log = new EventLog(connector);
-        connector.Connect(log.Callback);
-        log.WaitFor("OnConnected");
-        peer.Attach(connector);
+        using var rig = new ConnectedPair();
+        var (peer, connector, log) = (rig.Peer, rig.Connector, rig.Log);
 
         peer.Send(new byte[1]);
         peer.Send(new byte[500]);
@@ -46,12 +42,8 @@ public class UdpConnectorTests
     [InlineData(65507)] // the largest UDP payload over IPv4
     public void DatagramsUpToTheLargest_ArriveWholeOneMessageEach_AndAnEmptyOneStillCloses(int size)
     {
-        using var peer = new UdpPeer();
-        using var connector = new TestUdpConnector(peer.EndPoint);
-        var log = new EventLog(connector);
-        connector.Connect(log.Callback);
-        log.WaitFor("OnConnected");
-        peer.Attach(connector);
+        using var rig = new ConnectedPair();
+        var (peer, connector, log) = (rig.Peer, rig.Connector, rig.Log);
         var first = Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
         var second = Enumerable.Range(0, size).Select(i => (byte)(i * 3 + 1)).ToArray();
 
@@ -72,12 +64,8 @@ public class UdpConnectorTests
     [Fact]
     public void AReceiveFailure_ClosesWithIt()
     {
-        using var peer = new UdpPeer();
-        using var connector = new TestUdpConnector(peer.EndPoint);
-        var log = new EventLog(connector);
-        connector.Connect(log.Callback);
-        log.WaitFor("OnConnected");
-        peer.Attach(connector);
+        using var rig = new ConnectedPair();
+        var (peer, connector, log) = (rig.Peer, rig.Connector, rig.Log);
 
         // Nobody listens on the peer's port any more: the send comes back as a refusal, which fails the receive.
         peer.Dispose();
@@ -87,5 +75,31 @@ public class UdpConnectorTests
         Assert.Equal(SocketError.ConnectionRefused, failure.SocketErrorCode);
         Assert.Equal(SocketStatus.Closed, connector.Status);
         Assert.DoesNotContain("OnError", log.Names);
+    }
+
+    /// <summary>A connector connected to a plain peer that sends to it.</summary>
+    private sealed class ConnectedPair : IDisposable
+    {
+        public ConnectedPair()
+        {
+            Peer = new UdpPeer();
+            Connector = new TestUdpConnector(Peer.EndPoint);
+            Log = new EventLog(Connector);
+            Connector.Connect(Log.Callback);
+            Log.WaitFor("OnConnected");
+            Peer.Attach(Connector);
+        }
+
+        public UdpPeer Peer { get; }
+
+        public TestUdpConnector Connector { get; }
+
+        public EventLog Log { get; }
+
+        public void Dispose()
+        {
+            Connector.Dispose();
+            Peer.Dispose();
+        }
     }
 }
