@@ -19,17 +19,17 @@ internal static class BenchConfig
             .AddColumn(StatisticColumn.P95);
 
     /// <summary>
-    /// One short job for every benchmark, so that the whole suite runs in a few minutes: one launch, a
-    /// short warm-up and five iterations of 100 ms each. Ratios to the baselines hold well; absolute figures
-    /// carry wider error than a default run.
+    /// One short job for every benchmark, so that the whole suite runs in a few minutes: one launch, five
+    /// warm-up iterations (enough for the JIT's tiering to settle) and ten measured ones of 200 ms each.
+    /// Ratios to the baselines hold well; absolute figures carry wider error than a default run.
     /// </summary>
     public static IConfig CreateQuick()
         => Create()
             .AddJob(Job.Default
                 .WithId("Quick")
                 .WithLaunchCount(1)
-                .WithWarmupCount(2)
-                .WithIterationCount(5)
-                .WithIterationTime(TimeInterval.FromMilliseconds(100))
+                .WithWarmupCount(5)
+                .WithIterationCount(10)
+                .WithIterationTime(TimeInterval.FromMilliseconds(200))
                 .AsDefault());
 }
