@@ -86,6 +86,18 @@ public class ContainerHookEquivalenceTests
             return (((NeedsShared)Make<NeedsShared>(c, [null])!).Shared is not null).ToString();
         },
         ["variant"] = (c, _) => ((NeedsVariant)Make<NeedsVariant>(c, "v")!).V.Text,
+        ["dependency stored anew between makes"] = (c, _) =>
+        {
+            BindTypes(c, (typeof(NeedsShared), false));
+            var name = c.Type2Service(typeof(SharedDep));
+            var first = new SharedDep();
+            c.Instance(name, first);
+            var before = ((NeedsShared)Make<NeedsShared>(c)!).Shared;
+            var second = new SharedDep();
+            c.Instance(name, second);
+            var after = ((NeedsShared)Make<NeedsShared>(c)!).Shared;
+            return $"{ReferenceEquals(before, first)} {ReferenceEquals(after, second)}";
+        },
         ["resolving functions"] = (c, log) =>
         {
             var plain = (BindData)c.Bind(c.Type2Service(typeof(PlainDep)), typeof(PlainDep), false);
