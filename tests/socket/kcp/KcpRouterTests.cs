@@ -182,6 +182,11 @@ public sealed class KcpRouterTests : IDisposable
         Assert.Same(log.Entries.Single(e => e.Name == "OnConnected").Sender, raw.Sender);
         Assert.Equal(["OnAccepted", "OnConnected"], log.Names);
         Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
+
+        // A whole segment with no data (a window probe) is KCP: it makes a conversation.
+        peer.SendRaw(KcpSegments.Segment(0x01020306, 83), routerEndPoint);
+        log.WaitForCount("OnConnected", 2);
+        Assert.Equal(2, KCPRouter.GetInstance().ConversationCount);
     }
 
     [Fact]
@@ -305,6 +310,12 @@ public sealed class KcpRouterTests : IDisposable
         Assert.Equal(3, router.ConversationCount);
         Assert.Equal(SocketStatus.Establish, server.Status);
         Assert.Equal(SocketStatus.Establish, first.Status);
+
+        // Letting a conversation in again re-arms the report: the next refusal is told once more.
+        router.IdleConversationTimeout = TimeSpan.FromMinutes(10);
+        sender.SendRaw(KcpSegments.Push(0x700A, 0, [11]), routerEndPoint);
+        log.WaitForCount("OnError", 2);
+        Assert.Equal(3, router.ConversationCount);
     }
 
     [Fact]
