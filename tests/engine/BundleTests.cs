@@ -134,6 +134,16 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void TryLoadTextAsset_EntryOfExactlyTheLimit_Loads()
+    {
+        string path = MakeZerosBundle(Bundle.MaxAssetLength);
+
+        using var bundle = Bundle.Open(path)!;
+        Assert.True(bundle.TryLoadTextAsset("a", out var asset, out string error), error);
+        Assert.Equal(Bundle.MaxAssetLength, asset!.Bytes.Length);
+    }
+
+    [Fact]
     public void TryLoadTextAsset_MissingAsset_GivesAnError_AndLoadLogsIt()
     {
         using var capture = Log.Capture();
