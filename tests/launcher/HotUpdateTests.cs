@@ -95,6 +95,23 @@ public sealed class HotUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void SwitchOff_ABundleThatDoesNotOpen_LosesItsLineInTheLocalList()
+    {
+        Directory.CreateDirectory(_rig.LocalFolder);
+        byte[] damaged = "not a bundle"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(_rig.LocalFolder, Publisher.BundleName), damaged);
+        File.WriteAllText(_rig.LocalVerFile, UpdateRig.Line(Publisher.BundleName, damaged) + UpdateRig.Line("a.bin", [1]));
+        ResourceUpdate.HotUpdate = false;
+        using var engine = new GameEngine();
+        engine.Scene.Add(new HotUpdate());
+
+        engine.Run(1);
+
+        Assert.False(EntryRan);
+        Assert.Equal(["a.bin"], File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]));
+    }
+
+    [Fact]
     public void BundleWithoutTheAsset_GivesTheNotLoadedLine()
     {
         Directory.CreateDirectory(_rig.LocalFolder);

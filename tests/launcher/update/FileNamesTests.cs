@@ -6,33 +6,33 @@ namespace Quillon.Launcher.Tests.Update;
 /// <summary>The names the launcher refuses and those the publish tool refuses.</summary>
 public sealed class FileNamesTests
 {
-    public static TheoryData<string, bool> Names => new()
+    public static TheoryData<string, string?> Names => new()
     {
-        // name, whether the launcher of this platform stores it
-        { "plain.bin", true },
-        { "q?x", true },
-        { "h#x", true },
-        { "50%", true },
-        { "%2e%2e", true },
-        { "two words.txt", true },
-        { "Ünïcödé 名前.txt", true },
-        { new string('é', 127), true },
-        { new string('é', 128), false },
-        { "", false },
-        { ".", false },
-        { "..", false },
-        { "a/b", false },
-        { "a\\b", false },
-        { "/abs", false },
-        { "a\0b", false },
+        // name, why the launcher of this platform refuses it (null: it stores it)
+        { "plain.bin", null },
+        { "q?x", null },
+        { "h#x", null },
+        { "50%", null },
+        { "%2e%2e", null },
+        { "two words.txt", null },
+        { "Ünïcödé 名前.txt", null },
+        { new string('é', 127) + "a", null },
+        { new string('é', 128), "the name is longer than 255 bytes" },
+        { "", "the name is empty" },
+        { ".", "the name is \".\" or \"..\"" },
+        { "..", "the name is \".\" or \"..\"" },
+        { "a/b", "the name holds a path separator" },
+        { "a\\b", "the name holds a path separator" },
+        { "/abs", "the name holds a path separator" },
+        { "a\0b", "the name holds U+0000, which this platform cannot store in a file name" },
     };
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Launcher_RefusesOnlyWhatCannotBeStored_AndThePublishToolRefusesItToo(string name, bool stored)
+    public void Launcher_RefusesOnlyWhatCannotBeStored_AndThePublishToolRefusesItToo(string name, string? refusal)
     {
-        Assert.Equal(stored, FileNames.Refusal(name) is null);
-        if (!stored)
+        Assert.Equal(refusal, FileNames.Refusal(name));
+        if (refusal is not null)
         {
             Assert.False(ServedNames.TryValidate(name, out _));
         }

@@ -118,15 +118,15 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("../escaped.bin")]
-    [InlineData("sub/inner.bin")]
-    [InlineData("sub\\inner.bin")]
-    [InlineData("..")]
-    [InlineData(".")]
-    [InlineData("/tmp/absolute.bin")]
-    [InlineData("VerFile")]
-    [InlineData("VerFile.temp")]
-    public void NameThatIsNotPlain_IsNeverFetched(string name)
+    [InlineData("../escaped.bin", "the name holds a path separator")]
+    [InlineData("sub/inner.bin", "the name holds a path separator")]
+    [InlineData("sub\\inner.bin", "the name holds a path separator")]
+    [InlineData("..", "the name is \".\" or \"..\"")]
+    [InlineData(".", "the name is \".\" or \"..\"")]
+    [InlineData("/tmp/absolute.bin", "the name holds a path separator")]
+    [InlineData("VerFile", "the name is the launcher's own list")]
+    [InlineData("VerFile.temp", "the name is the launcher's own list")]
+    public void NameThatIsNotPlain_IsNeverFetched_AndItsReasonIsLogged(string name, string reason)
     {
         byte[] evil = "evil"u8.ToArray();
         _rig.ServeVerFile(UpdateRig.Line("a.bin", s_files["a.bin"]) + UpdateRig.Line(name, evil) + UpdateRig.Line("c.txt", s_files["c.txt"]));
@@ -136,6 +136,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         Assert.Equal(3, _rig.Server.RequestedPaths.Count);
         Assert.Equal(["VerFile", "a.bin", "c.txt"], _rig.Server.RequestedFiles);
         Assert.Equal(["WebRequest " + name], _rig.Errors);
+        Assert.Contains(name + ": refused: " + reason, _rig.Infos);
         Assert.Equal(["a.bin", "c.txt"], File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]));
         Assert.Equal(
             ["VerFile", "a.bin", "c.txt"],
