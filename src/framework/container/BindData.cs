@@ -5,10 +5,12 @@ namespace Quillon;
 /// </summary>
 internal sealed class BindData : Bindable<IBindData>, IBindData
 {
-#pragma warning disable IDE1006 // the binding's documented field names
+#pragma warning disable IDE1006 // the binding's documented field name
     /// <summary>Resolving functions in the order added; replaced as a whole so that a run works on a snapshot.</summary>
     private Func<IBindData, object?, object?>[]? resolving;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the binding's documented field name
     /// <summary>Release actions in the order added.</summary>
     private Action<IBindData, object?>[]? release;
 #pragma warning restore IDE1006
@@ -29,36 +31,11 @@ internal sealed class BindData : Bindable<IBindData>, IBindData
     /// <summary>The reflection plan of the type last made for this binding; only the container's property injection reads it.</summary>
     internal TypePlan? LastTypePlan { get; set; }
 
-    /// <summary>Gets the container that owns this binding.</summary>
-    internal Container Owner => Container;
-
     /// <summary>
-    /// What the services needed by the constructor parameters of <see cref="_plannedFor"/> led to, one slot per
-    /// parameter of every constructor, while the owner's names stay as they were at <see cref="_plannedVersion"/>.
-    /// Read and written under the owner's lock only.
+    /// The factory, when it is the type factory of this binding's container for this very name: the container
+    /// then builds directly what the factory would. Set by the container's <c>Bind</c>.
     /// </summary>
-    private NameEntry?[]? _planned;
-
-    private TypePlan? _plannedFor;
-
-    private int _plannedVersion;
-
-    /// <summary>The entry remembered in a slot, or null when none is, or the names have changed since.</summary>
-    internal NameEntry? GetPlanned(TypePlan plan, int slot, int namesVersion)
-        => ReferenceEquals(plan, _plannedFor) && namesVersion == _plannedVersion ? _planned![slot] : null;
-
-    /// <summary>Remembers the entry of a slot for the names as they are now.</summary>
-    internal void SetPlanned(TypePlan plan, int slot, int namesVersion, NameEntry entry)
-    {
-        if (!ReferenceEquals(plan, _plannedFor) || namesVersion != _plannedVersion)
-        {
-            _planned = new NameEntry?[plan.SlotCount];
-            _plannedFor = plan;
-            _plannedVersion = namesVersion;
-        }
-
-        _planned![slot] = entry;
-    }
+    internal Container.TypeFactory? OwnTypeFactory { get; set; }
 
     /// <inheritdoc />
     public IBindData Alias<T>() => Alias(Container.Type2Service(typeof(T)));

@@ -468,10 +468,8 @@ public class ContainerHookTests
     [Fact]
     public void PlainContainer_KnowsItsHooksAreDefaults()
     {
-        var hooks = HookOverrides.Of(typeof(Container));
-        Assert.True(hooks.DefaultConstructorChoice && hooks.DefaultDependencies && hooks.DefaultParamNeedsService);
-        Assert.True(hooks.DefaultCanInject && hooks.DefaultUserParams && hooks.DefaultIsUnableType);
-        Assert.False(HookOverrides.Of(typeof(SupplyingContainer)).DefaultUserParams);
+        Assert.True(HookOverrides.Of(typeof(Container)).None);
+        Assert.Equal(["GetDependenciesFromUserParams"], HookOverrides.Of(typeof(SupplyingContainer)).Overridden);
     }
 
     public sealed class NeedsAbstract(IAbstract value)
