@@ -1,0 +1,249 @@
+using System.Reflection;
+
+namespace Quillon.Tests;
+
+/// <summary>
+/// Chains of services too deep for the thread's stack end in <see cref="DependencyChainTooDeepException"/>
+/// instead of ending the process, and the failures of deep chains keep bounded texts.
+/// </summary>
+public class ContainerDepthTests
+{
+    private const int SmallStack = 256 * 1024;
+
+    [Fact]
+    public void EndlessFactoryChain_Throws_OnTheTestThread()
+    {
+        var container = new TestContainer();
+        container.Bind("f0", Link(0), false);
+
+        var ex = Assert.Throws<DependencyChainTooDeepException>(() => container.Make("f0"));
+
+        Assert.StartsWith("Dependency chain too deep for the thread's stack while building [f", ex.Message);
+        Assert.EndsWith("services are being built, the outermost is [f0].", ex.Message);
+        Assert.False(container.IsResolved("f0"));
+        Assert.IsType<End>(ShallowMake(container));
+
+        // Each factory binds the next name, and makes it.
+        static Func<IContainer, object?[], object?> Link(int index)
+            => (c, _) =>
+            {
+                var next = "f" + (index + 1);
+                c.Bind(next, Link(index + 1), false);
+                return c.Make(next);
+            };
+    }
+
+    [Fact]
+    public void FactoryChain_OfTwentyThousand_Throws_OnASmallStack() => OnSmallStack(AssertFactoryChainThrows);
+
+    [Fact]
+    public void ReflectionChain_TooDeep_PassesEveryLevelUnwrapped_OnTheTestThread() => AssertReflectionChainThrows();
+
+    [Fact]
+    public void ReflectionChain_TooDeep_PassesEveryLevelUnwrapped_OnASmallStack() => OnSmallStack(AssertReflectionChainThrows);
+
+    [Fact]
+    public void ChainOfBuiltClasses_MadeOnTheTestThread_IsTooDeepForASmallStack()
+    {
+        // A hundred and fifty classes, each built by reflection with the next as its constructor's parameter.
+        // Made once here, where the stack holds them, the names of the nested types are formed on this stack.
+        var chain = Chain(typeof(End), 150);
+        var container = new Container();
+        container.OnFindType(new TypeNames(chain).Find);
+        var name = container.Type2Service(chain);
+        Assert.IsType(chain, container.Make(name));
+
+        OnSmallStack(() =>
+        {
+            var ex = Assert.Throws<DependencyChainTooDeepException>(() => container.Make(name));
+
+            Assert.EndsWith("services are being built, the outermost is [" + name + "].", ex.Message);
+            Assert.Null(ex.InnerException);
+            Assert.IsType<End>(ShallowMake(container));
+        });
+    }
+
+    [Fact]
+    public void ShallowChain_MakesOnASmallStack()
+    {
+        var chain = Chain(typeof(End), 12);
+        var finder = new TypeNames(chain);
+
+        OnSmallStack(() =>
+        {
+            var container = new Container();
+            container.OnFindType(finder.Find);
+
+            Assert.IsType(chain, container.Make(container.Type2Service(chain)));
+        });
+    }
+
+    [Fact]
+    public void FailingDeepChain_KeepsItsTextsBounded_AndNamesTheCause()
+    {
+        // Forty reflection builds wrap the innermost failure forty times, and each wrapper's text repeats the
+        // texts of all the failures inside it: unbounded, the outermost text would double with every level.
+        var container = new ChainContainer(length: 40);
+
+        var ex = Assert.Throws<UnresolvableException>(() => container.Make("link-0"));
+
+        var depth = 0;
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+        {
+            Assert.True(e.Message.Length < 4_000, "a failure text of " + e.Message.Length + " characters");
+            depth++;
+        }
+
+        Assert.Equal(42, depth);
+        Assert.Contains(" ... Quillon.UnresolvableException: Service [missing] is not exists. While building stack [missing, link-40, link-39, ", ex.Message);
+        Assert.EndsWith("]", ex.Message);
+    }
+
+    [Fact]
+    public void DeepBuildStack_ListsItsInnermostAndOutermostNames()
+    {
+        var container = new TestContainer();
+        for (var i = 0; i < 40; i++)
+        {
+            var next = "s" + (i + 1);
+            container.Bind("s" + i, (c, _) => c.Make(next), false);
+        }
+
+        container.Bind("s40", (c, _) => c.Make("s0"), false);
+
+        var ex = Assert.Throws<RuntimeException>(() => container.Make("s0"));
+
+        var inner = string.Join(", ", Enumerable.Range(25, 16).Reverse().Select(i => "s" + i));
+        var outer = string.Join(", ", Enumerable.Range(0, 16).Reverse().Select(i => "s" + i));
+        Assert.Equal("Circular dependency detected while for [s0]. While building stack [" + inner + ", ... 9 more, " + outer + "].", ex.Message);
+    }
+
+    private static void AssertFactoryChainThrows()
+    {
+        var container = new TestContainer();
+        const int Length = 20_000;
+        for (var i = 0; i < Length; i++)
+        {
+            var next = "f" + (i + 1);
+            container.Bind("f" + i, (c, _) => c.Make(next), false);
+        }
+
+        container.Bind("f" + Length, (_, _) => new End(), false);
+
+        var ex = Assert.Throws<DependencyChainTooDeepException>(() => container.Make("f0"));
+
+        Assert.StartsWith("Dependency chain too deep for the thread's stack while building [f", ex.Message);
+        Assert.EndsWith("services are being built, the outermost is [f0].", ex.Message);
+        Assert.False(container.IsResolved("f0"));
+        Assert.IsType<End>(container.Make("f" + Length));
+    }
+
+    private static void AssertReflectionChainThrows()
+    {
+        var container = new ChainContainer(length: null);
+
+        var ex = Assert.Throws<DependencyChainTooDeepException>(() => container.Make("link-0"));
+
+        Assert.Null(ex.InnerException);
+        Assert.True(ex.Message.Length < 200, ex.Message);
+        Assert.IsType<End>(ShallowMake(container));
+    }
+
+    private static object? ShallowMake(Container container) => container.Make(container.Type2Service(typeof(End)));
+
+    /// <summary>Runs <paramref name="test"/> on a thread with a small stack and rethrows what it threw.</summary>
+    private static void OnSmallStack(Action test)
+    {
+        Exception? failure = null;
+        var thread = new Thread(
+            () =>
+            {
+                try
+                {
+                    test();
+                }
+                catch (Exception ex)
+                {
+                    failure = ex;
+                }
+            },
+            SmallStack);
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromMinutes(2)));
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
+    /// <summary><paramref name="inner"/> wrapped <paramref name="depth"/> times in <see cref="Link{T}"/>.</summary>
+    private static Type Chain(Type inner, int depth)
+    {
+        for (var i = 0; i < depth; i++)
+        {
+            inner = typeof(Link<>).MakeGenericType(inner);
+        }
+
+        return inner;
+    }
+
+    public sealed class Link<T>(T next)
+        where T : class
+    {
+        public T Next { get; } = next;
+    }
+
+    public sealed class End
+    {
+    }
+
+    /// <summary>Finds the types of a chain by their service names.</summary>
+    private sealed class TypeNames
+    {
+        private readonly Dictionary<string, Type> _types = [];
+
+        public TypeNames(Type outermost)
+        {
+            for (var type = outermost; ; type = type.GetGenericArguments()[0])
+            {
+                Add(type);
+                if (!type.IsGenericType)
+                {
+                    break;
+                }
+            }
+
+            Add(typeof(End));
+        }
+
+        public Type? Find(string service) => _types.GetValueOrDefault(service);
+
+        private void Add(Type type) => _types[type.ToString()] = type;
+    }
+
+    /// <summary>
+    /// Builds "link-0", "link-1", ... by reflection, each needing the next: without end, or, after
+    /// <c>length</c> links, needing the service "missing", which nothing gives.
+    /// </summary>
+    private sealed class ChainContainer : Container
+    {
+        private readonly int? _length;
+        private int _links;
+
+        public ChainContainer(int? length)
+        {
+            _length = length;
+            OnFindType(static service => service.StartsWith("link-", StringComparison.Ordinal) ? typeof(Link<End>) : TestContainer.FindType(service));
+        }
+
+        protected override string GetParamNeedsService(ParameterInfo baseParam)
+        {
+            if (baseParam.ParameterType != typeof(End))
+            {
+                return base.GetParamNeedsService(baseParam);
+            }
+
+            return ++_links > _length ? "missing" : "link-" + _links;
+        }
+    }
+}
