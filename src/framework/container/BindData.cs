@@ -28,14 +28,34 @@ internal sealed class BindData : Bindable<IBindData>, IBindData
     /// <inheritdoc />
     public bool IsStatic { get; }
 
+    /// <summary>Gets the container that owns this binding.</summary>
+    internal Container Owner => Container;
+
     /// <summary>The reflection plan of the type last made for this binding; only the container's property injection reads it.</summary>
     internal TypePlan? LastTypePlan { get; set; }
+
+    /// <summary>What the constructor parameters of <see cref="_slotsFor"/> got the last time; used under the container's lock only.</summary>
+    private ParameterSlot[]? _slots;
+
+    private TypePlan? _slotsFor;
 
     /// <summary>
     /// The factory, when it is the type factory of this binding's container for this very name: the container
     /// then builds directly what the factory would. Set by the container's <c>Bind</c>.
     /// </summary>
     internal Container.TypeFactory? OwnTypeFactory { get; set; }
+
+    /// <summary>The slots of one constructor's parameters, for the type <paramref name="typePlan"/> describes.</summary>
+    internal Span<ParameterSlot> GetParameterSlots(TypePlan typePlan, ConstructorPlan constructor)
+    {
+        if (!ReferenceEquals(typePlan, _slotsFor))
+        {
+            _slots = new ParameterSlot[typePlan.SlotCount];
+            _slotsFor = typePlan;
+        }
+
+        return _slots.AsSpan(constructor.FirstSlot, constructor.ParameterPlans.Length);
+    }
 
     /// <inheritdoc />
     public IBindData Alias<T>() => Alias(Container.Type2Service(typeof(T)));

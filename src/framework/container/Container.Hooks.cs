@@ -108,7 +108,7 @@ public partial class Container
     /// <returns>The value to pass.</returns>
     /// <exception cref="UnresolvableException">The service cannot be made and no other source gives a value.</exception>
     protected virtual object? ResloveClass(Bindable makeServiceBindData, string service, ParameterInfo baseParam)
-        => ResolveClass(makeServiceBindData, service, ReflectionCache.GetParameterPlan(baseParam), fromMake: false);
+        => ResolveClass(makeServiceBindData, service, ReflectionCache.GetParameterPlan(baseParam), fromMake: false, out _);
 
     /// <summary>Gives the service named "@" followed by the parameter's name, converted to its type.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>
@@ -186,7 +186,7 @@ public partial class Container
     /// <returns>The values in parameter order; null when there are no parameters.</returns>
     /// <exception cref="UnresolvableException">A parameter has no value of its type.</exception>
     protected virtual object?[]? GetDependencies(Bindable makeServiceBindData, ParameterInfo[] baseParams, object?[]? userParams)
-        => FillArguments(makeServiceBindData, ReflectionCache.GetParameterPlans(baseParams), userParams, fromMake: false);
+        => FillArguments(makeServiceBindData, ReflectionCache.GetParameterPlans(baseParams), userParams, fromMake: false, slots: default);
 
     /// <summary>
     /// Chooses the constructor: the first, in declaration order, whose parameters can all be filled.

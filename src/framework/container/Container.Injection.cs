@@ -105,7 +105,7 @@ public partial class Container
             // One constructor: its failure is the first and only one, thrown unchanged as below.
             var only = constructors[0];
             var onlyArgs = _prepared
-                ? FillArguments(makeServiceBindData, only.ParameterPlans, userParams, fromMake)
+                ? FillArguments(makeServiceBindData, only.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, only, fromMake))
                 : GetDependencies(makeServiceBindData, only.Parameters, userParams);
             chosen = only;
             return onlyArgs;
@@ -117,7 +117,7 @@ public partial class Container
             try
             {
                 var args = _prepared
-                    ? FillArguments(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake)
+                    ? FillArguments(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
                     : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
                 chosen = constructor;
                 return args;
@@ -138,8 +138,9 @@ public partial class Container
     /// <param name="baseParams">The constructor's parameters.</param>
     /// <param name="userParams">The caller's user parameters.</param>
     /// <param name="fromMake">True when the make itself asks (see the top of this file).</param>
+    /// <param name="slots">What each parameter got the last time, for a binding of this container; else empty.</param>
     /// <returns>The values in parameter order; null when there are no parameters.</returns>
-    private object?[]? FillArguments(Bindable makeServiceBindData, ParameterPlan[] baseParams, object?[]? userParams, bool fromMake)
+    private object?[]? FillArguments(Bindable makeServiceBindData, ParameterPlan[] baseParams, object?[]? userParams, bool fromMake, Span<ParameterSlot> slots)
     {
         if (baseParams.Length == 0)
         {
@@ -164,14 +165,22 @@ public partial class Container
 
             var fromUser = param is not null;
             string? needService = null;
+            NameEntry? made = null;
             if (!fromUser)
             {
+                // While the names are unchanged, the stored instance the parameter got the last time is what it gets.
+                if (slots.Length > 0 && slots[i].TryGet(_names.Version, out param))
+                {
+                    results[i] = param;
+                    continue;
+                }
+
                 needService = _prepared
                     ? baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info)
                     : GetParamNeedsService(baseParam.Info);
                 param = (_prepared, baseParam.IsClassOrInterface) switch
                 {
-                    (true, true) => ResolveClass(makeServiceBindData, needService, baseParam, fromMake),
+                    (true, true) => ResolveClass(makeServiceBindData, needService, baseParam, fromMake, out made),
                     (true, false) => ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake),
                     (false, true) => ResloveClass(makeServiceBindData, needService, baseParam.Info),
                     (false, false) => ResolvePrimitive(makeServiceBindData, needService, baseParam.Info),
@@ -188,22 +197,33 @@ public partial class Container
                 throw new UnresolvableException(error);
             }
 
+            if (slots.Length > 0 && made is { HasInstance: true } && ReferenceEquals(made.Instance, param))
+            {
+                slots[i].Keep(made);
+            }
+
             results[i] = param;
         }
 
         return results;
     }
 
-    /// <summary>The default <c>ResloveClass</c>: the needed service; failing that, the "@" service of the parameter's name, or its default.</summary>
-    private object? ResolveClass(Bindable makeServiceBindData, string service, ParameterPlan baseParam, bool fromMake)
+    /// <summary>
+    /// The default <c>ResloveClass</c>: the needed service; failing that, the "@" service of the parameter's name,
+    /// or its default. <paramref name="made"/> is the cache entry of the service made for the parameter when the
+    /// make itself asked (<paramref name="fromMake"/>), else null.
+    /// </summary>
+    private object? ResolveClass(Bindable makeServiceBindData, string service, ParameterPlan baseParam, bool fromMake, out NameEntry? made)
     {
+        made = null;
         service = makeServiceBindData.GetContextual(service);
         try
         {
-            return fromMake ? MakeInside(service) : MakeNeeded(service);
+            return fromMake ? MakeInside(service, out made) : MakeNeeded(service);
         }
         catch (UnresolvableException)
         {
+            made = null;
             var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name, baseParam.Type);
             if (instance is not null)
             {
@@ -294,6 +314,12 @@ public partial class Container
 
         return plan;
     }
+
+    /// <summary>The slots of a constructor's parameters when the make itself asks for a binding of this container; else empty.</summary>
+    private Span<ParameterSlot> SlotsOf(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, bool fromMake)
+        => fromMake && makeServiceBindData is BindData bindData && ReferenceEquals(bindData.Owner, this)
+            ? bindData.GetParameterSlots(typePlan, constructor)
+            : default;
 
     /// <summary>The constructor the default choice filled <paramref name="args"/> for, when it is one of <paramref name="type"/>.</summary>
     private static ConstructorPlan? FilledFor(object?[] args, Type type)

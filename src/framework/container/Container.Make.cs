@@ -37,7 +37,7 @@ public partial class Container
         Guard.NotEmptyOrNull(service, nameof(service));
         using (EnterOperation())
         {
-            return MakeCore(service, userParams ?? []);
+            return MakeCore(service, userParams ?? [], out _);
         }
     }
 
@@ -75,17 +75,23 @@ public partial class Container
         => syncRoot.IsHeldByCurrentThread && _operationDepth > 0 ? MakeInside(service) : Make(service);
 
     /// <summary><see cref="Make"/> of a needed service with no user parameters, inside an operation.</summary>
-    private object? MakeInside(string service)
+    private object? MakeInside(string service) => MakeInside(service, out _);
+
+    /// <inheritdoc cref="MakeInside(string)"/>
+    /// <param name="service">The service name.</param>
+    /// <param name="entry">The name's cache entry when the container's naming is the default, else null.</param>
+    private object? MakeInside(string service, out NameEntry? entry)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        return MakeCore(service, []);
+        return MakeCore(service, [], out entry);
     }
 
     /// <summary>The steps of <see cref="Make"/> inside the lock: what the name leads to, then its instance or a build.</summary>
-    private object? MakeCore(string service, object?[] userParams)
+    private object? MakeCore(string service, object?[] userParams, out NameEntry? entry)
     {
         if (!_prepared)
         {
+            entry = null;
             var name = AliasToService(service);
             if (instances.TryGetValue(name, out var instance))
             {
@@ -95,7 +101,7 @@ public partial class Container
             return Resolve(name, binds.GetValueOrDefault(name), null, userParams);
         }
 
-        var entry = _names.Find(service) ?? AddNameEntry(service);
+        entry = _names.Find(service) ?? AddNameEntry(service);
         return entry.HasInstance ? entry.Instance : Resolve(entry.Name, entry.BindData, entry, userParams);
     }
 
@@ -104,7 +110,7 @@ public partial class Container
     {
         // The default formatting is a pure trim, so its result holds for the very string as long as the names do.
         var name = AliasToService(requested);
-        var entry = new NameEntry(requested, name, instances.TryGetValue(name, out var instance), instance, binds.GetValueOrDefault(name));
+        var entry = new NameEntry(_names.Version, requested, name, instances.TryGetValue(name, out var instance), instance, binds.GetValueOrDefault(name));
         _names.Add(entry);
         return entry;
     }

@@ -19,6 +19,9 @@ internal sealed class NameCache
 
     private readonly NameEntry?[] _slots = new NameEntry?[Sets * 2];
 
+    /// <summary>Moves on at every <see cref="Clear"/>: an entry made at another version is no longer current.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The entry for exactly <paramref name="requested"/>, or null.</summary>
     public NameEntry? Find(string requested)
     {
@@ -40,7 +43,11 @@ internal sealed class NameCache
         Volatile.Write(ref _slots[first + 1], entry);
     }
 
-    public void Clear() => Array.Clear(_slots);
+    public void Clear()
+    {
+        Array.Clear(_slots);
+        Version++;
+    }
 
     private static int SetOf(string requested) => (RuntimeHelpers.GetHashCode(requested) & (Sets - 1)) * 2;
 }

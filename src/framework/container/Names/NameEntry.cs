@@ -5,8 +5,11 @@ namespace Quillon;
 /// names (aliases, bindings, instances) stood when the entry was made. An entry never changes but for
 /// <see cref="ResolvedIn"/>; <see cref="NameCache"/> forgets it as soon as the names change.
 /// </summary>
-internal sealed class NameEntry(string requested, string name, bool hasInstance, object? instance, BindData? bindData)
+internal sealed class NameEntry(int version, string requested, string name, bool hasInstance, object? instance, BindData? bindData)
 {
+    /// <summary>The <see cref="NameCache.Version"/> at which the entry was made.</summary>
+    public int Version { get; } = version;
+
     /// <summary>The very string that was asked for.</summary>
     public string Requested { get; } = requested;
 

@@ -37,6 +37,9 @@ internal sealed class ConstructorPlan
     /// <summary>What constructor injection reads of each of <see cref="Parameters"/>, in the same order.</summary>
     public ParameterPlan[] ParameterPlans { get; }
 
+    /// <summary>The slot of the first parameter among those of every constructor of the type (<see cref="TypePlan.SlotCount"/>).</summary>
+    public int FirstSlot { get; set; }
+
     /// <summary>Creates the object; the constructor's own exceptions come out unwrapped.</summary>
     public object Invoke(object?[]? args)
     {

@@ -13,6 +13,11 @@ internal sealed class TypePlan
         InjectableProperties = injectableProperties;
         IsUnable = ReflectionCache.IsUnableType(type);
         Parameterless = Array.Find(constructors, static c => c.Parameters.Length == 0);
+        foreach (var constructor in constructors)
+        {
+            constructor.FirstSlot = SlotCount;
+            SlotCount += constructor.Parameters.Length;
+        }
     }
 
     public Type Type { get; }
@@ -21,6 +26,9 @@ internal sealed class TypePlan
     public bool IsUnable { get; }
 
     public ConstructorPlan[] Constructors { get; }
+
+    /// <summary>The parameters of all the constructors together: one slot each, constructor by constructor.</summary>
+    public int SlotCount { get; }
 
     /// <summary>The public parameterless constructor, or null.</summary>
     public ConstructorPlan? Parameterless { get; }
