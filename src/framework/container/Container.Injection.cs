@@ -178,13 +178,18 @@ public partial class Container
                 needService = _prepared
                     ? baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info)
                     : GetParamNeedsService(baseParam.Info);
-                param = (_prepared, baseParam.IsClassOrInterface) switch
+                if (!_prepared)
                 {
-                    (true, true) => ResolveClass(makeServiceBindData, needService, baseParam, fromMake, out made),
-                    (true, false) => ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake),
-                    (false, true) => ResloveClass(makeServiceBindData, needService, baseParam.Info),
-                    (false, false) => ResolvePrimitive(makeServiceBindData, needService, baseParam.Info),
-                };
+                    param = baseParam.IsClassOrInterface
+                        ? ResloveClass(makeServiceBindData, needService, baseParam.Info)
+                        : ResolvePrimitive(makeServiceBindData, needService, baseParam.Info);
+                }
+                else
+                {
+                    param = baseParam.IsClassOrInterface
+                        ? ResolveClass(makeServiceBindData, needService, baseParam, fromMake, out made)
+                        : ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake);
+                }
             }
 
             if (!(_prepared ? IsInjectable(baseParam.Type, param) : CanInject(baseParam.Type, param)))

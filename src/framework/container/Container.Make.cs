@@ -1,6 +1,4 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 
 namespace Quillon;
 
@@ -13,10 +11,11 @@ namespace Quillon;
 //   Inject       the null check, property injection, then storing (shared) or the resolving functions
 // Each decision is a protected hook (Container.Hooks.cs, Container.UserParams.cs, Container.Failures.cs).
 // A container whose type overrides none of them (_prepared) takes the same steps, but reads what the defaults
-// would answer from what was prepared once: what a requested name leads to (NameCache), whether a type can be
-// built and its constructors (TypePlan), the service each parameter needs (ParameterPlan.PreparedNeed); it
-// skips the user-parameter steps when there is no user parameter, and reuses its argument arrays. Any other
-// container asks each hook every time.
+// would answer from what was prepared: what a requested name leads to (NameCache), whether a type can be built
+// and its constructors (TypePlan), the service each parameter needs (ParameterPlan.PreparedNeed), the stored
+// instance each constructor parameter of a binding got while the names are unchanged (ParameterSlot); it
+// calls the default bodies directly, skips the user-parameter steps when there is no user parameter, and
+// reuses its argument arrays. Any other container asks each hook every time.
 public partial class Container
 {
     /// <summary>How deep a make may nest before each further level checks that the thread's stack suffices.</summary>
@@ -183,6 +182,7 @@ public partial class Container
         return concrete(this, userParams);
     }
 
+    /// <summary>The null check, property injection, then storing a shared instance or running the resolving functions.</summary>
     /// <param name="bindData">The binding.</param>
     /// <param name="instance">The raw instance.</param>
     /// <param name="built">The plan of the instance's exact type when it was built by reflection, else null.</param>

@@ -99,23 +99,47 @@ public class ContainerDepthTests
         Assert.EndsWith("]", ex.Message);
     }
 
-    [Fact]
-    public void DeepBuildStack_ListsItsInnermostAndOutermostNames()
+    [Theory]
+    [InlineData(32, false)]
+    [InlineData(33, true)]
+    [InlineData(41, true)]
+    public void BuildStackText_ListsUpTo32Names(int names, bool cut)
     {
         var container = new TestContainer();
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < names - 1; i++)
         {
             var next = "s" + (i + 1);
             container.Bind("s" + i, (c, _) => c.Make(next), false);
         }
 
-        container.Bind("s40", (c, _) => c.Make("s0"), false);
+        container.Bind("s" + (names - 1), (c, _) => c.Make("s0"), false);
 
         var ex = Assert.Throws<RuntimeException>(() => container.Make("s0"));
 
-        var inner = string.Join(", ", Enumerable.Range(25, 16).Reverse().Select(i => "s" + i));
-        var outer = string.Join(", ", Enumerable.Range(0, 16).Reverse().Select(i => "s" + i));
-        Assert.Equal("Circular dependency detected while for [s0]. While building stack [" + inner + ", ... 9 more, " + outer + "].", ex.Message);
+        var all = Enumerable.Range(0, names).Reverse().Select(i => "s" + i).ToArray();
+        var listed = cut ? string.Join(", ", all[..16]) + ", ... " + (names - 32) + " more, " + string.Join(", ", all[^16..]) : string.Join(", ", all);
+        Assert.Equal("Circular dependency detected while for [s0]. While building stack [" + listed + "].", ex.Message);
+    }
+
+    [Fact]
+    public void InnerFailureText_CutsALongText_AndGivesTheRootCauseAfterTheCut()
+    {
+        var container = new TestContainer();
+        var root = new string('x', 6000);
+        container.Bind("root", (_, _) => throw new InvalidOperationException(root), false);
+        container.Bind(container.Type2Service(typeof(NeedsRoot)), typeof(NeedsRoot), false);
+        container.Bind(container.Type2Service(typeof(NeedsNeedsRoot)), typeof(NeedsNeedsRoot), false);
+
+        var once = Assert.Throws<UnresolvableException>(() => container.Make(container.Type2Service(typeof(NeedsRoot))));
+        var twice = Assert.Throws<UnresolvableException>(() => container.Make(container.Type2Service(typeof(NeedsNeedsRoot))));
+
+        // One long failure inside: cut after 2048 characters of its text, which has nothing after it.
+        var onceText = once.Message[once.Message.IndexOf(" InnerException message stack: [", StringComparison.Ordinal)..];
+        Assert.Equal(" InnerException message stack: [System.InvalidOperationException: " + new string('x', 2048 - 34) + " ...]", onceText);
+
+        // Two inside: the first cut, then at most 512 characters of the innermost one's text.
+        Assert.EndsWith(" ... System.InvalidOperationException: " + new string('x', 512 - 34) + "]", twice.Message);
+        Assert.True(twice.Message.Length < 3_000);
     }
 
     private static void AssertFactoryChainThrows()
@@ -195,6 +219,16 @@ public class ContainerDepthTests
 
     public sealed class End
     {
+    }
+
+    public sealed class NeedsRoot([Inject("root")] object root)
+    {
+        public object Root { get; } = root;
+    }
+
+    public sealed class NeedsNeedsRoot(NeedsRoot inner)
+    {
+        public NeedsRoot Inner { get; } = inner;
     }
 
     /// <summary>Finds the types of a chain by their service names.</summary>
