@@ -357,6 +357,16 @@ public class ContainerMakeTests
         var ex = Assert.Throws<UnresolvableException>(() => _container.Make("other"));
 
         Assert.StartsWith("Class [" + _container.Name<NeedsAbstractShared>() + "] build faild. Service is [svc].", ex.Message);
+
+        // Bound again under another name of its own container, it still builds with the binding of its name.
+        owner.Bind("again", factory, false);
+        Assert.StartsWith("Class [" + _container.Name<NeedsAbstractShared>() + "] build faild. Service is [svc].", Assert.Throws<UnresolvableException>(() => owner.Make("again")).Message);
+
+        // Its container no longer holds a binding for the name: it builds with an empty one.
+        var shared = ((BindData)owner.Bind("shared", typeof(NeedsShared), false)).Concrete!;
+        _container.Bind("elsewhere", shared, false);
+        owner.Flush();
+        Assert.IsType<NeedsShared>(_container.Make("elsewhere"));
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public class ContainerRememberedNamesTests
         ["release"] = (c => c.Release(Other), "made built"),
         ["instance stored anew"] = (c => c.Instance(Other, "second"), "made second"),
         ["flush"] = (c => c.Flush(), "UnresolvableException"),
+        ["flush of a binding alone"] = (c => c.Flush(), "UnresolvableException"),
     };
 
     [Theory]
@@ -29,7 +30,12 @@ public class ContainerRememberedNamesTests
     public void AChangeBetweenTwoMakes_ReachesTheSecond(string change)
     {
         _container.Bind(Svc, (_, _) => "from svc", true);
-        if (change != "alias to another service")
+        if (change == "flush of a binding alone")
+        {
+            // Nothing stored: the flush releases nothing, and so forgets the names on its own account.
+            _container.Bind(Other, (_, _) => "built", false);
+        }
+        else if (change != "alias to another service")
         {
             _container.Bind(Other, (_, _) => "built", true);
             _container.Instance(Other, "first");
@@ -41,6 +47,24 @@ public class ContainerRememberedNamesTests
         s_changes[change].Change(_container);
 
         Assert.Equal(s_changes[change].Expected, Outcome(() => _container.Make(Other)));
+    }
+
+    [Fact]
+    public void AfterAFlush_NamesAreNewAgain()
+    {
+        _container.Bind(Svc, (_, _) => "svc", false);
+        _container.Alias("alias", Svc);
+        _container.Make(Svc);
+        Assert.True(_container.IsResolved(Svc));
+
+        _container.Flush();
+
+        Assert.False(_container.IsResolved(Svc));
+        _container.Bind(Other, (_, _) => "other", false);
+        _container.Alias("alias", Other);
+        Assert.Equal("other", _container.Make("alias"));
+        Assert.True(_container.IsResolved(Other));
+        Assert.False(_container.IsResolved(Svc));
     }
 
     [Fact]
