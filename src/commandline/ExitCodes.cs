@@ -14,8 +14,9 @@ public static class ExitCodes
 
     /// <summary>
     /// The program could not start or could not do its work: the host without a display, with a certificate
-    /// file that is missing or unreadable, or with a data folder that cannot be made; input the publishing tool
-    /// cannot publish; an update server that cannot start; a step of the demo's own that failed.
+    /// file that is missing or unreadable, with a data folder that cannot be made, or with a screenshot that
+    /// could not be written; input the publishing tool cannot publish; an update server that cannot start; a
+    /// step of the demo's own that failed.
     /// </summary>
     public const int Failed = 1;
 

@@ -66,6 +66,17 @@ public sealed class HostRunTests
     }
 
     [Fact]
+    public void ScreenshotThatCannotBeWritten_ExitsAsAFailure_SayingWhy()
+    {
+        using var data = new TempFolder();
+        string shot = Path.Combine(data.Path, "shot.png");
+        var (code, _, errors) = HostProcess.Run(["--headless", "--frames", "1", "--fps", "0", "--data-dir", data.Path, "--screenshot", shot]);
+        Assert.Equal(1, code);
+        Assert.Contains("Screenshot failed: a headless engine has no screen to capture", errors);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
     public void Window_WithoutDisplay_ExitsWithAClearMessage()
     {
         using var data = new TempFolder();
