@@ -26,6 +26,7 @@ public sealed class CommandLineParsingTests
     [InlineData("--count 10 --count 5", "--count: expected a whole number from 1 to 9, got \"10\"")]
     [InlineData("--path \" \"", "--path: expected a path, got \" \"")]
     [InlineData("--count", "--count")]
+    [InlineData("--count 1 2", "'2'")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("extra", "extra")]
     [InlineData("--version --count 3", "--version")]
@@ -41,6 +42,19 @@ public sealed class CommandLineParsingTests
         Assert.Contains("Usage:", run.Error);
         Assert.Contains("--count <N>", run.Error);
         Assert.Empty(run.Output);
+    }
+
+    [Fact]
+    public void BadArguments_PrintEachReasonOnce_ThenABlankLine_ThenTheHelp()
+    {
+        var run = Run("--count x --bogus");
+
+        string[] lines = run.Error.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Contains($"{run.CommandName}: --count: expected a whole number from 1 to 9, got \"x\"", lines[..2]);
+        Assert.Contains(lines[..2], l => l.StartsWith($"{run.CommandName}: ", StringComparison.Ordinal) && l.Contains("'--bogus'", StringComparison.Ordinal));
+        Assert.Equal(string.Empty, lines[2]);
+        Assert.Equal("Description:", lines[3]);
+        Assert.Single(lines, l => l.Contains("--bogus", StringComparison.Ordinal));
     }
 
     [Fact]
