@@ -134,7 +134,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
                 _server.Answer("VerFile", HostileServer.Text([.. File.ReadAllBytes(Path.Combine(Published, "VerFile")), .. "b"u8, 0xFF, .. ".bin|0123|1\n"u8], "text/plain; charset=utf-8"));
                 break;
             case "name with control characters":
-                File.AppendAllText(Path.Combine(Published, "VerFile"), UpdateRig.Line("fake\u001b[2J\r2000-01-01 00:00:00.000 [Info] 更新完成", [1]));
+                File.AppendAllText(Path.Combine(Published, "VerFile"), TestFiles.VerFileLine("fake\u001b[2J\r2000-01-01 00:00:00.000 [Info] 更新完成", [1]));
                 break;
             case "reason phrase with control characters":
                 _server.Answer("a.bin", context =>

@@ -10,8 +10,8 @@ public sealed class RunReportTests : IAsyncLifetime
 {
     private static readonly Dictionary<string, byte[]> s_files = new()
     {
-        ["a.bin"] = UpdateRig.Bytes(1000, 1),
-        ["b.bin"] = UpdateRig.Bytes(70_000, 2),
+        ["a.bin"] = TestFiles.Bytes(1000, 1),
+        ["b.bin"] = TestFiles.Bytes(70_000, 2),
         ["c.txt"] = "sea"u8.ToArray(),
     };
 
