@@ -110,8 +110,71 @@ public class ResourceUpdate
     /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile()"/>.</summary>
     public void RemoteVerFile() => RemoteVerFile(_run);
 
+    private void RemoteVerFile(UpdateRun run)
+    {
+        string url = Path.Join(remotePath, verFileName);
+        if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            // The list and the checksums that vouch for the downloaded code come only over TLS.
+            UpdateLog.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
+            run.Done(false);
+            return;
+        }
+
+        WebRequestText(url, (success, text) => run.Step(() =>
+        {
+            if (!success)
+            {
+                run.Done(false);
+                return;
+            }
+
+            OrderedDictionary<string, CheckInfo>? map = null;
+            if (ParserVerFile(text, ref map))
+            {
+                checkInfosRemote = map!;
+                LocalVerFile(run);
+            }
+            else
+            {
+                run.Fail("the server's list " + url + " holds no usable line");
+            }
+        }));
+    }
+
     /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile()"/>.</summary>
     public void LocalVerFile() => LocalVerFile(_run);
+
+    private void LocalVerFile(UpdateRun run)
+    {
+        string p = Path.Join(localPath, verFileName);
+        if (!File.Exists(p))
+        {
+            CheckVerFile(run);
+            return;
+        }
+
+        string requestPath = AppServices.Platform == Platform.Android ? "file://" + p : p;
+        WebRequestText(requestPath, (success, text) => run.Step(() =>
+        {
+            if (!success)
+            {
+                // An unreadable local list counts as a missing one; the next rewrite replaces it.
+                UpdateLog.Error("localPath == " + localPath);
+                UpdateLog.Error("verFileName == " + verFileName);
+                CheckVerFile(run);
+                return;
+            }
+
+            OrderedDictionary<string, CheckInfo>? map = null;
+            if (ParserVerFile(text, ref map))
+            {
+                checkInfosLocal = map!;
+            }
+
+            CheckVerFile(run);
+        }));
+    }
 
     /// <summary>
     /// Replaces the referenced map with the entries read from <paramref name="text"/>. Lines with
@@ -139,6 +202,19 @@ public class ResourceUpdate
     /// when nothing is needed or starts <see cref="DownLoadFile()"/>.
     /// </summary>
     public void CheckVerFile() => CheckVerFile(_run);
+
+    private void CheckVerFile(UpdateRun run)
+    {
+        totalSize = VerFileFormat.Compare(checkInfosRemote, checkInfosLocal, needUpdates);
+        if (needUpdates.Count == 0)
+        {
+            run.Done(true);
+        }
+        else
+        {
+            DownLoadFile(run);
+        }
+    }
 
     /// <summary>Writes the local version list through "VerFile.temp".</summary>
     /// <exception cref="IOException">A file-system failure; the previous list is then untouched.</exception>
@@ -274,82 +350,6 @@ public class ResourceUpdate
         catch (Exception e)
         {
             UpdateLog.Error(WebRequestName + " " + path + ": the callback failed: " + e.GetType().Name + ": " + e.Message);
-        }
-    }
-
-    private void RemoteVerFile(UpdateRun run)
-    {
-        string url = Path.Join(remotePath, verFileName);
-        if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-        {
-            // The list and the checksums that vouch for the downloaded code come only over TLS.
-            UpdateLog.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
-            run.Done(false);
-            return;
-        }
-
-        WebRequestText(url, (success, text) => run.Step(() =>
-        {
-            if (!success)
-            {
-                run.Done(false);
-                return;
-            }
-
-            OrderedDictionary<string, CheckInfo>? map = null;
-            if (ParserVerFile(text, ref map))
-            {
-                checkInfosRemote = map!;
-                LocalVerFile(run);
-            }
-            else
-            {
-                run.Fail("the server's list " + url + " holds no usable line");
-            }
-        }));
-    }
-
-    private void LocalVerFile(UpdateRun run)
-    {
-        string p = Path.Join(localPath, verFileName);
-        if (!File.Exists(p))
-        {
-            CheckVerFile(run);
-            return;
-        }
-
-        string requestPath = AppServices.Platform == Platform.Android ? "file://" + p : p;
-        WebRequestText(requestPath, (success, text) => run.Step(() =>
-        {
-            if (!success)
-            {
-                // An unreadable local list counts as a missing one; the next rewrite replaces it.
-                UpdateLog.Error("localPath == " + localPath);
-                UpdateLog.Error("verFileName == " + verFileName);
-                CheckVerFile(run);
-                return;
-            }
-
-            OrderedDictionary<string, CheckInfo>? map = null;
-            if (ParserVerFile(text, ref map))
-            {
-                checkInfosLocal = map!;
-            }
-
-            CheckVerFile(run);
-        }));
-    }
-
-    private void CheckVerFile(UpdateRun run)
-    {
-        totalSize = VerFileFormat.Compare(checkInfosRemote, checkInfosLocal, needUpdates);
-        if (needUpdates.Count == 0)
-        {
-            run.Done(true);
-        }
-        else
-        {
-            DownLoadFile(run);
         }
     }
 

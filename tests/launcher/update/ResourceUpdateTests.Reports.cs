@@ -6,23 +6,8 @@ using Resource;
 namespace Quillon.Launcher.Tests.Update;
 
 /// <summary>Every run reports exactly once: whatever its completion callback does, and when a run starts another.</summary>
-public sealed class RunReportTests : IAsyncLifetime
+public sealed partial class ResourceUpdateTests
 {
-    private static readonly Dictionary<string, byte[]> s_files = new()
-    {
-        ["a.bin"] = TestFiles.Bytes(1000, 1),
-        ["b.bin"] = TestFiles.Bytes(70_000, 2),
-        ["c.txt"] = "sea"u8.ToArray(),
-    };
-
-    private static readonly string[] s_listed = ["HotFix2.dll", "a.bin", "b.bin", "c.txt"];
-
-    private UpdateRig _rig = null!;
-
-    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync(s_files);
-
-    public async Task DisposeAsync() => await _rig.DisposeAsync();
-
     private int DoneLines => _rig.Infos.Count(l => l == "更新完成");
 
     private IEnumerable<string> LocalNames => File.ReadAllLines(_rig.LocalVerFile).Select(l => l.Split('|')[0]);
