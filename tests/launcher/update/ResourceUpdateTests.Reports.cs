@@ -91,6 +91,36 @@ public sealed partial class ResourceUpdateTests
         Assert.Equal(s_listed, LocalNames);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("list")]
+    public void WebRequestText_NeverThrows_ARequestThatCannotBeMadeOrACallbackThatThrows(string name)
+    {
+        string path = name.Length == 0 ? "" : Path.Combine(_rig.Temp.Path, name);
+        if (name.Length > 0)
+        {
+            File.WriteAllText(path, "a|b|1\n");
+        }
+
+        var calls = new List<(bool Success, string? Text)>();
+        using var engine = new GameEngine();
+        engine.Scene.Add(new UpdateRig.Starter(() => ResourceUpdate.WebRequestText(path, (success, text) =>
+        {
+            calls.Add((success, text));
+            throw new InvalidOperationException("the callback broke");
+        })));
+
+        Assert.True(engine.RunUntil(() => calls.Count > 0, UpdateRig.Wait));
+        engine.Run(2);
+
+        Assert.Equal([(name.Length > 0, name.Length > 0 ? "a|b|1\n" : null)], calls);
+        Assert.Equal(
+            name.Length == 0
+                ? ["WebRequest  err ArgumentException: The value cannot be an empty string. (Parameter 'url')", "WebRequest : the callback failed: InvalidOperationException: the callback broke"]
+                : [$"WebRequest {path}: the callback failed: InvalidOperationException: the callback broke"],
+            _rig.Errors);
+    }
+
     /// <summary>Starts one run, then, in the first frame in which <c>when</c> holds, another.</summary>
     private sealed class Restarter(Action start, Func<bool> when, Action restart) : Component
     {
