@@ -137,6 +137,14 @@ public sealed class HttpsServers : IAsyncLifetime
         });
         app.MapGet("/paced/{pieces:int}/{size:int}/{pause:int}", async (HttpContext context, int pieces, int size, int pause, bool announced) =>
             await Paced(context, pieces, size, TimeSpan.FromMilliseconds(pause), announced));
+        app.MapGet("/late-headers", async (HttpContext context) =>
+        {
+            await Task.Delay(600, context.RequestAborted);
+            await context.Response.StartAsync(context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(600, context.RequestAborted);
+            await context.Response.Body.WriteAsync("ok"u8.ToArray(), context.RequestAborted);
+        });
         app.MapGet("/text", (string charset, string hex) => Results.Bytes(Convert.FromHexString(hex), "text/plain; charset=" + charset));
         app.MapGet("/reason", (HttpContext context) =>
         {

@@ -150,6 +150,16 @@ public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
         Assert.Equal(Enumerable.Range(0, 12 * 4096).Select(i => (byte)(i % 251)), request.Bytes);
     }
 
+    [Fact]
+    public async Task Get_HeadersCountAsData_TheBodyMayTakeAWholeIdleTimeAfterThem()
+    {
+        // Headers at 0.6 s, the body 0.6 s later: 1.2 s in all, never a second without data.
+        var request = await GetAsync(_servers.Trusted + "late-headers", TimeSpan.FromSeconds(1));
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal("ok", request.Text);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1000)]

@@ -11,13 +11,15 @@ namespace Quillon.Engine;
 /// describes every transport failure and every HTTP error status otherwise.
 /// </summary>
 /// <remarks>
-/// A request fails for lack of progress, never for its length: when no byte comes for
-/// <see cref="IdleTimeout"/> (while it waits for the answer's headers, or between two reads of its body), it
-/// fails with "no data for 100 s" (its own limit in place of 100). A steady download of any length completes.
-/// </remarks>
-/// <remarks>
+/// <para>
+/// A request fails for lack of progress, never for its length: when nothing comes for <see cref="IdleTimeout"/>
+/// (the answer's headers, which count once they are whole, or the next piece of its body), it fails with
+/// "no data for 100 s" (its own limit in place of 100). A steady download of any length completes.
+/// </para>
+/// <para>
 /// HTTPS validates the server's certificate against the system's trust store and, when set,
 /// <see cref="TrustedCertificate"/>. No setting accepts every certificate.
+/// </para>
 /// </remarks>
 public sealed class WebRequest : IDisposable
 {
