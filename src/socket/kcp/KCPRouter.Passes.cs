@@ -197,6 +197,28 @@ internal sealed partial class KCPRouter
     }
 
     /// <summary>
+    /// Routes <paramref name="datagram"/> as the receive pass routes one it took from the socket, as if it came
+    /// from <paramref name="sender"/>. Lets tests reach the router's checks with senders that a connected socket
+    /// never lets through.
+    /// </summary>
+    internal void Route(byte[] datagram, IPEndPoint sender)
+    {
+        var current = master;
+        if (current is null)
+        {
+            return;
+        }
+
+        lock (current.SyncRoot)
+        {
+            if (Socket is not null)
+            {
+                DoReceiveInThread(datagram, datagram.Length, sender, current);
+            }
+        }
+    }
+
+    /// <summary>
     /// Routes a datagram by its first four bytes (the conversation id, little-endian). A client takes datagrams
     /// from the end point it connected to only; a conversation takes datagrams from the end point it was first
     /// seen from only; a new conversation needs a datagram its engine would take in, and room in the table.

@@ -215,17 +215,19 @@ public sealed class KcpRouterTests : IDisposable
     {
         var (client, peer, log) = ConnectClient();
         Introduce(client, peer);
-        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        var router = KCPRouter.GetInstance();
         using var foreign = new KcpPeer(NextConversation());
         var before = log.Entries.Length;
 
-        // New ids, and the client's own id with the next sequence number the server would use.
+        // Handed to the receive path directly: the client's socket is connected, so the kernel would drop a
+        // foreign sender's datagrams before the router saw them. New ids, and the client's own id with the next
+        // sequence number the server would use, queued ahead of the server's real message.
         for (var i = 0; i < 20; i++)
         {
-            foreign.SendRaw(KcpSegments.Push(0x5000u + (uint)i, 0, [1]), routerEndPoint);
+            router.Route(KcpSegments.Push(0x5000u + (uint)i, 0, [1]), foreign.EndPoint);
         }
 
-        foreign.SendRaw(KcpSegments.Push(client.KcpKey, 0, "forged"u8.ToArray()), routerEndPoint);
+        router.Route(KcpSegments.Push(client.KcpKey, 0, "forged"u8.ToArray()), foreign.EndPoint);
         peer.Send("real"u8.ToArray());
 
         var message = log.WaitFor("OnMessage");
