@@ -228,12 +228,17 @@ public sealed class KcpRouterTests : IDisposable
         }
 
         router.Route(KcpSegments.Push(client.KcpKey, 0, "forged"u8.ToArray()), foreign.EndPoint);
+
+        // The same path takes in what the server itself sends: a conversation of another id, then the real message.
+        router.Route(KcpSegments.Push(0x6000, 0, [2]), peer.EndPoint);
         peer.Send("real"u8.ToArray());
 
-        var message = log.WaitFor("OnMessage");
-        Assert.Equal("real"u8.ToArray(), (byte[])message.Argument!);
-        Assert.Equal(["OnMessage"], log.Entries[before..].Select(e => e.Name).Where(n => n != "OnBufferDrain"));
-        Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
+        var messages = log.WaitForCount("OnMessage", 2);
+        var stranger = Assert.IsType<KcpConnector>(Assert.Single(log.Entries[before..], e => e.Name == "OnConnected").Sender);
+        Assert.Equal(0x6000u, stranger.Engine!.Conversation);
+        Assert.Equal("real"u8.ToArray(), (byte[])messages.Single(m => m.Sender == client).Argument!);
+        Assert.Equal([2], (byte[])messages.Single(m => m.Sender == stranger).Argument!);
+        Assert.Equal(2, router.ConversationCount);
         Assert.Equal(SocketStatus.Establish, client.Status);
     }
 
