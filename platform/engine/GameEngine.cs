@@ -80,7 +80,7 @@ public sealed class GameEngine : IDisposable
     public long Run(long maxFrames = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
-        return RunCore(maxFrames, condition: null, timeout: Timeout.InfiniteTimeSpan) .Frames;
+        return RunCore(maxFrames, condition: null, timeout: Timeout.InfiniteTimeSpan).Frames;
     }
 
     /// <summary>
