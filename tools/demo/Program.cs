@@ -1,5 +1,5 @@
-using Quillon.Publish;
 using Quillon.Demo;
+using Quillon.Publish;
 
 if (DemoOptions.Parse(args, Console.Out, Console.Error, out int parseExit) is not { } options)
 {
