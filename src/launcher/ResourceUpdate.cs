@@ -485,9 +485,10 @@ public class ResourceUpdate
     /// <summary>Null when the MD5 digest of <paramref name="body"/> is <paramref name="md5"/> (hexadecimal, either case).</summary>
     private static string? Md5Problem(byte[] body, string md5)
     {
-        Span<byte> actual = stackalloc byte[MD5.HashSizeInBytes];
+        // Arrays, not stackalloc: a stackalloc turns the unused-member check off for the whole class.
+        Span<byte> actual = new byte[MD5.HashSizeInBytes];
         MD5.HashData(body, actual);
-        Span<byte> listed = stackalloc byte[MD5.HashSizeInBytes];
+        Span<byte> listed = new byte[MD5.HashSizeInBytes];
         bool matches = md5.Length == 2 * MD5.HashSizeInBytes
             && Convert.FromHexString(md5, listed, out _, out int written) == System.Buffers.OperationStatus.Done
             && written == listed.Length
@@ -497,7 +498,9 @@ public class ResourceUpdate
 
     private static OrderedDictionary<string, CheckInfo> NewMap() => new(StringComparer.Ordinal);
 
+#pragma warning disable IDE0051 // one of the update's fixed operations; it does nothing and nothing calls it
     private void SecondFunc()
     {
     }
+#pragma warning restore IDE0051
 }

@@ -308,7 +308,8 @@ public class Dispatcher : IDispatcher
         }
 
         // Phase 1: test every pattern once, remembering which matched.
-        var matched = wildcards.Length <= 64 ? stackalloc int[wildcards.Length] : new int[wildcards.Length];
+        // An array, not stackalloc: a stackalloc turns the unused-member check off for the whole class.
+        Span<int> matched = new int[wildcards.Length];
         var matches = 0;
         var total = exact.Length;
         for (var i = 0; i < wildcards.Length; i++)
