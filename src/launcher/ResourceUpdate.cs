@@ -25,6 +25,7 @@ public class ResourceUpdate
 
 #pragma warning disable IDE1006 // the launcher's documented field names
     private static ResourceUpdate? instance;
+#pragma warning restore IDE1006
 
     /// <summary>The update switch: when false, an update reports success without any request.</summary>
     public static bool HotUpdate = true;
@@ -32,16 +33,20 @@ public class ResourceUpdate
     /// <summary>The channel name; it names the channel folder on the server and on the device.</summary>
     public static string curSDK = SDK_STR.Yarrow;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private Action<bool>? Complete;
 
     private readonly string remotePath;
+#pragma warning restore IDE1006
 
     /// <summary>The local folder: the channel and platform folder under the app's persistent data folder.</summary>
     public string localPath;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private OrderedDictionary<string, CheckInfo> checkInfosLocal;
 
     private OrderedDictionary<string, CheckInfo> checkInfosRemote;
+#pragma warning restore IDE1006
 
     /// <summary>The files to download in this run, in download order.</summary>
     public OrderedDictionary<string, CheckInfo> needUpdates;
@@ -55,6 +60,7 @@ public class ResourceUpdate
     /// <summary>The sum of the listed sizes of the files finished in this download run.</summary>
     public long curDownloadSize;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private readonly string verFileName;
 #pragma warning restore IDE1006
 
