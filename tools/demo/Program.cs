@@ -1,3 +1,4 @@
+using Quillon.CommandLine;
 using Quillon.Demo;
 using Quillon.Publish;
 
@@ -13,5 +14,5 @@ try
 catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
 {
     Console.Error.WriteLine("demo: " + e.Message);
-    return 1;
+    return ExitCodes.Failed;
 }
