@@ -30,4 +30,26 @@ public sealed class LogTextTests
 
         Assert.Same(plain, LogText.Escape(plain));
     }
+
+    [Theory]
+    [InlineData("one line", "one line")]
+    [InlineData("failed\n   at A.B()\n   at C.D()", "failed\n       at A.B()\n       at C.D()")]
+    [InlineData("name\r\n2000-01-01 00:00:00.000 [Info] fake", "name\n    2000-01-01 00:00:00.000 [Info] fake")]
+    [InlineData("a\u001b[2J\nb\rc", @"a\u001B[2J" + "\n    " + @"b\u000Dc")]
+    [InlineData(null, "")]
+    public void EscapeLines_KeepsLineBreaks_IndentsTheLinesAfterTheFirst_AndWritesOtherControlsAsCodes(string? text, string console)
+    {
+        Assert.Equal(console, LogText.EscapeLines(text));
+    }
+
+    [Fact]
+    public void ConsoleLine_OfAMessageFromOutside_StartsOneLineOnly()
+    {
+        var line = new LogLine(new DateTime(2026, 1, 2, 3, 4, 5), LogLevel.Error, "bad\n2026-01-02 03:04:05.000 [Info] 更新完成\u001b]0;t\u0007");
+
+        string[] lines = line.ToString().Split('\n');
+
+        Assert.Equal("2026-01-02 03:04:05.000 [Error] bad", lines[0]);
+        Assert.Equal(@"    2026-01-02 03:04:05.000 [Info] 更新完成\u001B]0;t\u0007", lines[1]);
+    }
 }

@@ -5,6 +5,9 @@ namespace Quillon.Engine;
 /// <summary>Makes text that comes from outside (a listed file name, a server's answer) safe to put into a log line.</summary>
 public static class LogText
 {
+    /// <summary>What <see cref="EscapeLines"/> puts before each line after the first.</summary>
+    internal const string ContinuationIndent = "    ";
+
     /// <summary>
     /// Writes every character that could steer a terminal or a log reader as <c>\uXXXX</c>: the control
     /// characters (ESC, CR, LF and the other C0 and C1 controls, DEL), the line and paragraph separators, and the
@@ -38,6 +41,40 @@ public static class LogText
             {
                 escaped.Append(c);
             }
+        }
+
+        return escaped.ToString();
+    }
+
+    /// <summary>
+    /// The console form of a logged message that may span lines (an exception with its stack trace): every
+    /// character <see cref="Escape"/> writes as a code is written so, but for the line feed, after which the next
+    /// line is indented. A physical line that starts with a time stamp is then always a line of its own, whatever
+    /// text from outside a message carries.
+    /// </summary>
+    /// <param name="text">The message; null gives an empty text.</param>
+    /// <returns><paramref name="text"/> itself when it holds no such character.</returns>
+    public static string EscapeLines(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        if (IndexOfUnsafe(text) < 0)
+        {
+            return text;
+        }
+
+        var escaped = new StringBuilder(text.Length + 16);
+        foreach (string line in text.Split('\n'))
+        {
+            if (escaped.Length > 0)
+            {
+                escaped.Append('\n').Append(ContinuationIndent);
+            }
+
+            escaped.Append(Escape(line.EndsWith('\r') ? line[..^1] : line));
         }
 
         return escaped.ToString();
