@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillon.Testing;
 
 namespace Quillon.Host.Tests;
 
@@ -20,6 +21,24 @@ internal static class HostProcess
 
         process.WaitForExit();
         return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the host headless against <paramref name="update"/> on its data folder, for at most 3600 frames; its
+    /// output redirected, its errors read and dropped unless <paramref name="readErrors"/> is false.
+    /// </summary>
+    public static Process StartUpdating(PublishedUpdate update, bool readErrors = true)
+    {
+        var process = Process.Start(StartInfo([
+            "--headless", "--server-url", update.Server.BaseUrl.ToString(), "--trust-cert", update.Server.CertificatePath,
+            "--data-dir", update.DataFolder, "--frames", "3600"]))!;
+        if (readErrors)
+        {
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+        }
+
+        return process;
     }
 
     /// <summary>
