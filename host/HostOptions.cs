@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillon.CommandLine;
 using Quillon.Engine;
 
 namespace Quillon.Host;
@@ -26,9 +27,9 @@ internal sealed class HostOptions
         _dataDir = Valued<string?>("--data-dir", "QUILLON_DATA_DIR", "DIR", "persistent data folder (default: the per-user data folder + \"/Quillon\")", ReadPath, null, environment);
         _platform = Valued<Platform?>("--platform", "QUILLON_PLATFORM", "NAME", "platform to run as: " + string.Join(", ", Enum.GetNames<Platform>()) + " (default: the running one)", ReadPlatform, null, environment);
         _platform.CompletionSources.Add(Enum.GetNames<Platform>());
-        _width = Valued("--width", "QUILLON_WIDTH", "N", "window width in pixels", CommandLineParsing.WholeNumber(1, 16384), EngineOptions.DefaultWidth, environment);
-        _height = Valued("--height", "QUILLON_HEIGHT", "N", "window height in pixels", CommandLineParsing.WholeNumber(1, 16384), EngineOptions.DefaultHeight, environment);
-        _fps = Valued("--fps", "QUILLON_FPS", "N", "target frame rate, 0 for unpaced", CommandLineParsing.WholeNumber(0, 1000), EngineOptions.DefaultFrameRate, environment);
+        _width = Valued("--width", "QUILLON_WIDTH", "N", "window width in pixels", ValueReaders.WholeNumber(1, 16384), EngineOptions.DefaultWidth, environment);
+        _height = Valued("--height", "QUILLON_HEIGHT", "N", "window height in pixels", ValueReaders.WholeNumber(1, 16384), EngineOptions.DefaultHeight, environment);
+        _fps = Valued("--fps", "QUILLON_FPS", "N", "target frame rate, 0 for unpaced", ValueReaders.WholeNumber(0, 1000), EngineOptions.DefaultFrameRate, environment);
         _headless = new Option<bool>("--headless")
         {
             Description = "run without a window (same frame loop, nothing shown) [env: QUILLON_HEADLESS=1]",
@@ -49,8 +50,8 @@ internal sealed class HostOptions
 
     /// <summary>
     /// Parses the settings. Returns null when the host is not to run: help or the version was printed
-    /// (<paramref name="exitCode"/> 0), or bad options or environment values were reported with the usage
-    /// (<paramref name="exitCode"/> 2).
+    /// (<paramref name="exitCode"/> <see cref="ExitCodes.Ok"/>), or bad options or environment values were
+    /// reported with the usage (<paramref name="exitCode"/> <see cref="ExitCodes.Usage"/>).
     /// </summary>
     internal static HostSettings? Parse(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -103,14 +104,14 @@ internal sealed class HostOptions
 
     private static bool ReadFrames(string text, out int? value, out string error)
     {
-        bool ok = CommandLineParsing.WholeNumber(1, int.MaxValue)(text, out int frames, out error);
+        bool ok = ValueReaders.WholeNumber(1, int.MaxValue)(text, out int frames, out error);
         value = ok ? frames : null;
         return ok;
     }
 
     private static bool ReadPath(string text, out string? value, out string error)
     {
-        bool ok = CommandLineParsing.ReadPath(text, out string path, out error);
+        bool ok = ValueReaders.ReadPath(text, out string path, out error);
         value = path;
         return ok;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Quillon.CommandLine;
 using Quillon.Engine;
 using Resource;
 
@@ -8,30 +9,12 @@ namespace Quillon.Host;
 /// <summary>The host: reads the settings, builds the engine, places the first scene and runs the frame loop.</summary>
 internal static class HostProgram
 {
-    /// <summary>Exit code of a run that started the game module (its entry was called and returned).</summary>
-    internal const int ExitOk = 0;
-
-    /// <summary>Exit code when the host could not start or run (no display, unreadable certificate, ...).</summary>
-    internal const int ExitFailed = 1;
-
-    /// <summary>Exit code of bad options.</summary>
-    internal const int ExitUsage = CommandLineParsing.ExitUsage;
-
-    /// <summary>Exit code when the update failed or had not finished when the frame loop ended.</summary>
-    internal const int ExitUpdateFailed = 3;
-
-    /// <summary>Exit code when the update succeeded but the game module did not load or its entry failed.</summary>
-    internal const int ExitModuleNotStarted = 4;
-
-    /// <summary>Exit code when another host holds the data folder.</summary>
-    internal const int ExitDataFolderInUse = 5;
-
     /// <summary>How to make a private update server's certificate trusted, added to TLS failures.</summary>
     private const string TrustHint = "a private server's certificate is trusted with --trust-cert FILE or QUILLON_TRUST_CERT";
 
     internal static int Run(string[] args, Func<string, string?> environment)
     {
-        // Help and the version end here with ExitOk, bad options with ExitUsage.
+        // Help and the version end here with ExitCodes.Ok, bad options with ExitCodes.Usage.
         if (HostOptions.Parse(args, environment, Console.Out, Console.Error, out int parseExit) is not { } settings)
         {
             return parseExit;
@@ -39,7 +22,7 @@ internal static class HostProgram
 
         if (!Configure(settings))
         {
-            return ExitFailed;
+            return ExitCodes.Failed;
         }
 
         // One host per data folder: two would rewrite each other's lists and files.
@@ -47,7 +30,7 @@ internal static class HostProgram
         if (dataLock is null)
         {
             Log.Error("Quillon.Host: " + error);
-            return inUse ? ExitDataFolderInUse : ExitFailed;
+            return inUse ? ExitCodes.DataFolderInUse : ExitCodes.Failed;
         }
 
         var options = new EngineOptions
@@ -64,7 +47,7 @@ internal static class HostProgram
         HotUpdate launcher = FirstScene.Place(engine.Scene);
         try
         {
-            if (!engine.RunUntil(static () => true, Timeout.InfiniteTimeSpan))
+            if (!RunFirstFrame(engine))
             {
                 return Outcome(launcher);
             }
@@ -72,7 +55,7 @@ internal static class HostProgram
         catch (InvalidOperationException e) when (engine.FrameCount == 0)
         {
             Log.Error(e.Message);
-            return ExitFailed;
+            return ExitCodes.Failed;
         }
 
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -89,7 +72,7 @@ internal static class HostProgram
             if (failure.Length > 0)
             {
                 Log.Error("Screenshot failed: " + failure);
-                return ExitFailed;
+                return ExitCodes.Failed;
             }
 
             Log.Info("Screenshot written to " + Path.GetFullPath(shot));
@@ -98,20 +81,24 @@ internal static class HostProgram
         return Outcome(launcher);
     }
 
+    /// <summary>Opens the window (or the headless backend) and runs the first frame.</summary>
+    /// <returns>Whether the frame ran: false when a quit was asked for before it.</returns>
+    private static bool RunFirstFrame(GameEngine engine) => engine.Run(maxFrames: 1) == 1;
+
     /// <summary>The exit code of the launcher's outcome when the frame loop has ended.</summary>
     private static int Outcome(HotUpdate launcher)
     {
         switch (launcher.Outcome)
         {
             case LaunchOutcome.Started:
-                return ExitOk;
+                return ExitCodes.Ok;
             case LaunchOutcome.Updating:
                 Log.Error("Quillon.Host: the frame loop ended before the update finished");
-                return ExitUpdateFailed;
+                return ExitCodes.UpdateFailed;
             case LaunchOutcome.UpdateFailed:
-                return ExitUpdateFailed;
+                return ExitCodes.UpdateFailed;
             default:
-                return ExitModuleNotStarted;
+                return ExitCodes.ModuleNotStarted;
         }
     }
 

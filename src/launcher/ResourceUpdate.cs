@@ -25,6 +25,7 @@ public class ResourceUpdate
 
 #pragma warning disable IDE1006 // the launcher's documented field names
     private static ResourceUpdate? instance;
+#pragma warning restore IDE1006
 
     /// <summary>The update switch: when false, an update reports success without any request.</summary>
     public static bool HotUpdate = true;
@@ -32,16 +33,20 @@ public class ResourceUpdate
     /// <summary>The channel name; it names the channel folder on the server and on the device.</summary>
     public static string curSDK = SDK_STR.Yarrow;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private Action<bool>? Complete;
 
     private readonly string remotePath;
+#pragma warning restore IDE1006
 
     /// <summary>The local folder: the channel and platform folder under the app's persistent data folder.</summary>
     public string localPath;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private OrderedDictionary<string, CheckInfo> checkInfosLocal;
 
     private OrderedDictionary<string, CheckInfo> checkInfosRemote;
+#pragma warning restore IDE1006
 
     /// <summary>The files to download in this run, in download order.</summary>
     public OrderedDictionary<string, CheckInfo> needUpdates;
@@ -55,6 +60,7 @@ public class ResourceUpdate
     /// <summary>The sum of the listed sizes of the files finished in this download run.</summary>
     public long curDownloadSize;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private readonly string verFileName;
 #pragma warning restore IDE1006
 
@@ -485,9 +491,10 @@ public class ResourceUpdate
     /// <summary>Null when the MD5 digest of <paramref name="body"/> is <paramref name="md5"/> (hexadecimal, either case).</summary>
     private static string? Md5Problem(byte[] body, string md5)
     {
-        Span<byte> actual = stackalloc byte[MD5.HashSizeInBytes];
+        // Arrays, not stackalloc: a stackalloc turns the unused-member check off for the whole class.
+        Span<byte> actual = new byte[MD5.HashSizeInBytes];
         MD5.HashData(body, actual);
-        Span<byte> listed = stackalloc byte[MD5.HashSizeInBytes];
+        Span<byte> listed = new byte[MD5.HashSizeInBytes];
         bool matches = md5.Length == 2 * MD5.HashSizeInBytes
             && Convert.FromHexString(md5, listed, out _, out int written) == System.Buffers.OperationStatus.Done
             && written == listed.Length
@@ -497,7 +504,9 @@ public class ResourceUpdate
 
     private static OrderedDictionary<string, CheckInfo> NewMap() => new(StringComparer.Ordinal);
 
+#pragma warning disable IDE0051 // one of the update's fixed operations; it does nothing and nothing calls it
     private void SecondFunc()
     {
     }
+#pragma warning restore IDE0051
 }

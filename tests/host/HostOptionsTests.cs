@@ -1,3 +1,4 @@
+using Quillon.CommandLine;
 using Quillon.Engine;
 using Quillon.Host;
 
@@ -101,7 +102,7 @@ public sealed class HostOptionsTests
         var run = Run(args.Split(' '), []);
 
         Assert.Null(run.Settings);
-        Assert.Equal(HostProgram.ExitUsage, run.ExitCode);
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
         Assert.Contains(named, run.Error.Split('\n')[0]);
         Assert.Contains("Usage:", run.Error);
         Assert.Empty(run.Output);
@@ -118,7 +119,7 @@ public sealed class HostOptionsTests
     {
         var run = Run([], new() { [variable] = value });
 
-        Assert.Equal(HostProgram.ExitUsage, run.ExitCode);
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
         Assert.Contains($": environment variable {variable}: ", run.Error.Split('\n')[0]);
     }
 
@@ -138,7 +139,7 @@ public sealed class HostOptionsTests
         var run = Run(args.Split(' '), []);
 
         Assert.Null(run.Settings);
-        Assert.Equal(HostProgram.ExitOk, run.ExitCode);
+        Assert.Equal(ExitCodes.Ok, run.ExitCode);
         foreach (var row in Table)
         {
             Assert.Contains($"{row[0]} <", run.Output);
@@ -155,7 +156,7 @@ public sealed class HostOptionsTests
     {
         var run = Run(["--version"], []);
 
-        Assert.Equal(HostProgram.ExitOk, run.ExitCode);
+        Assert.Equal(ExitCodes.Ok, run.ExitCode);
         Assert.Matches(@"^\d+\.\d+\.\d+\S*\s*$", run.Output);
     }
 

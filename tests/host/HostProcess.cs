@@ -9,6 +9,25 @@ internal static class HostProcess
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {
+        using var process = Process.Start(StartInfo(args, env))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the host did not exit in time");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// How to start the host with <paramref name="args"/>, its output and errors redirected, and with none of the
+    /// QUILLON_ variables of this process but those of <paramref name="env"/> (a null value unsets one).
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
         // The SDK tells test runs which dotnet runs them; use the same one for the host.
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet)
@@ -36,16 +55,6 @@ internal static class HostProcess
             }
         }
 
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the host did not exit in time");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+        return info;
     }
 }

@@ -1,4 +1,5 @@
 using Quillon.Engine;
+using Quillon.Testing;
 
 namespace Quillon.Host.Tests;
 
@@ -9,7 +10,7 @@ public sealed class WindowTests
     public void Window_DrawsTheFirstScenesLabel()
     {
         using var display = VirtualDisplay.Start(1280, 720);
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         string shot = Path.Combine(dir.Path, "shot.bmp");
 
         var (code, output, errors) = HostProcess.Run(

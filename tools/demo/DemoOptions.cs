@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillon.CommandLine;
 
 namespace Quillon.Demo;
 
@@ -26,12 +27,13 @@ internal sealed class DemoOptions
 
     /// <summary>
     /// Parses the arguments. Returns null when the demo is not to run: help or the version was printed
-    /// (<paramref name="exitCode"/> 0), or a bad option was reported with the usage (<paramref name="exitCode"/> 2).
+    /// (<paramref name="exitCode"/> <see cref="ExitCodes.Ok"/>), or a bad option was reported with the usage
+    /// (<paramref name="exitCode"/> <see cref="ExitCodes.Usage"/>).
     /// </summary>
     internal static DemoOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
         var sampleFrames = CommandLineParsing.Valued(
-            "--sample-frames", "N", "the sample quits after N simulation frames (default: runs until closed)", CommandLineParsing.WholeNumber(1, int.MaxValue));
+            "--sample-frames", "N", "the sample quits after N simulation frames (default: runs until closed)", ValueReaders.WholeNumber(1, int.MaxValue));
         var noEcho = new Option<bool>("--no-echo") { Description = "start no KCP echo peer", Arity = ArgumentArity.Zero };
         var command = new RootCommand(Description) { sampleFrames, noEcho };
         command.TreatUnmatchedTokensAsErrors = false;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Quillon.CommandLine;
 using Quillon.Publish;
 
 namespace Quillon.Demo;
@@ -47,14 +48,14 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
 
             // Only a host that reached the update can tell what the data folder held.
             var downloaded = server.RequestedFiles.Where(name => name != Publisher.VerFileName).ToArray();
-            if (exit is HostExit.Ok or HostExit.UpdateFailed or HostExit.ModuleNotStarted)
+            if (exit is ExitCodes.Ok or ExitCodes.UpdateFailed or ExitCodes.ModuleNotStarted)
             {
                 output.WriteLine(downloaded.Length == 0
-                    ? (exit == HostExit.Ok ? "demo: nothing was downloaded (the data folder was up to date)" : "demo: nothing was downloaded")
+                    ? (exit == ExitCodes.Ok ? "demo: nothing was downloaded (the data folder was up to date)" : "demo: nothing was downloaded")
                     : $"demo: downloaded {string.Join(", ", downloaded)}");
             }
 
-            if (exit != HostExit.Ok)
+            if (exit != ExitCodes.Ok)
             {
                 output.WriteLine("demo: " + HostExit.Describe(exit));
             }

@@ -1,5 +1,6 @@
-using Quillon.Publish;
+using Quillon.CommandLine;
 using Quillon.Demo;
+using Quillon.Publish;
 
 if (DemoOptions.Parse(args, Console.Out, Console.Error, out int parseExit) is not { } options)
 {
@@ -13,5 +14,5 @@ try
 catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
 {
     Console.Error.WriteLine("demo: " + e.Message);
-    return 1;
+    return ExitCodes.Failed;
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Quillon.CommandLine;
 
 namespace Quillon.UpdateServer;
 
@@ -14,20 +15,23 @@ public static class UpdateServerCommand
     /// <param name="output">Where the server's addresses, help and the version are printed.</param>
     /// <param name="error">Where errors and the usage are printed.</param>
     /// <param name="cancellationToken">Stops the server.</param>
-    /// <returns>0 after a clean stop (or after help), 1 when the server cannot start, 2 for bad arguments.</returns>
+    /// <returns>
+    /// <see cref="ExitCodes.Ok"/> after a clean stop (or after help), <see cref="ExitCodes.Failed"/> when the server
+    /// cannot start, <see cref="ExitCodes.Usage"/> for bad arguments.
+    /// </returns>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(args);
         var folderOption = CommandLineParsing.Valued<string>(
-            "--folder", "DIR", "the published folder to serve (HotFix2.dll, other files, VerFile)", CommandLineParsing.ReadPath);
+            "--folder", "DIR", "the published folder to serve (HotFix2.dll, other files, VerFile)", ValueReaders.ReadPath);
         folderOption.Required = true;
         var channelOption = CommandLineParsing.Valued<string>("--channel", "NAME", "channel folder of the served layout", ReadName);
         channelOption.DefaultValueFactory = _ => "Yarrow";
         var platformOption = CommandLineParsing.Valued<string>("--platform", "NAME", "platform folder of the served layout (未知 is the desktop host's)", ReadName);
         platformOption.DefaultValueFactory = _ => "未知";
-        var portOption = CommandLineParsing.Valued("--port", "N", "loopback port; 0, the default, picks a free one", CommandLineParsing.WholeNumber(0, IPEndPoint.MaxPort));
+        var portOption = CommandLineParsing.Valued("--port", "N", "loopback port; 0, the default, picks a free one", ValueReaders.WholeNumber(0, IPEndPoint.MaxPort));
         var certOption = CommandLineParsing.Valued<string>(
-            "--cert", "FILE", "where to write the certificate as PEM (default: a temporary file)", CommandLineParsing.ReadPath);
+            "--cert", "FILE", "where to write the certificate as PEM (default: a temporary file)", ValueReaders.ReadPath);
         var failOption = Fault("--fail", "answer 404 for FILE");
         var slowOption = new Option<List<(string Name, TimeSpan? Delay)>>("--slow")
         {
@@ -74,7 +78,7 @@ public static class UpdateServerCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"update-server: {e.Message}");
-            return 1;
+            return ExitCodes.Failed;
         }
 
         await using (server.ConfigureAwait(false))
@@ -103,7 +107,7 @@ public static class UpdateServerCommand
             }
 
             output.WriteLine("stopping");
-            return 0;
+            return ExitCodes.Ok;
 
             void Stop(PosixSignalContext context)
             {

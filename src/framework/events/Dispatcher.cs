@@ -33,6 +33,10 @@ public class Dispatcher : IDispatcher
     /// <summary>Wildcard listeners by pattern text, each with the matcher made from the pattern.</summary>
     private readonly Dictionary<string, WildcardListen> wildcardListeners;
 
+    /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
+    private readonly Lock syncRoot;
+#pragma warning restore IDE1006
+
     /// <summary>The entries of <see cref="wildcardListeners"/> in registration order; replaced, never changed.</summary>
     private WildcardListen[] _wildcardOrder;
 
@@ -41,10 +45,6 @@ public class Dispatcher : IDispatcher
     /// Emptied whenever a listener is added or removed, and when it grows past <see cref="MaxReachCount"/>.
     /// </summary>
     private readonly Dictionary<string, IEvent[]> _reached;
-
-    /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
-    private readonly Lock syncRoot;
-#pragma warning restore IDE1006
 
     /// <summary>
     /// The name triggered last, as the very string given, with what it reached: a trigger repeated with the
@@ -309,7 +309,8 @@ public class Dispatcher : IDispatcher
         }
 
         // Phase 1: test every pattern once, remembering which matched.
-        var matched = wildcards.Length <= 64 ? stackalloc int[wildcards.Length] : new int[wildcards.Length];
+        // An array, not stackalloc: a stackalloc turns the unused-member check off for the whole class.
+        Span<int> matched = new int[wildcards.Length];
         var matches = 0;
         var total = exact.Length;
         for (var i = 0; i < wildcards.Length; i++)

@@ -4,7 +4,7 @@ using Quillon.Engine;
 using Quillon.Publish;
 using Quillon.Testing;
 
-namespace Quillon.Launcher.Tests;
+namespace Quillon.Host.Tests;
 
 /// <summary>
 /// The host, run in this process as from the command line, against the tests' own server answering as a hostile
@@ -17,7 +17,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
 
     private readonly string _entryKey = "hostile-" + Guid.NewGuid().ToString("N");
     private readonly TempFolder _temp = new();
-    private readonly byte[] _a = UpdateRig.Bytes(1000, 7);
+    private readonly byte[] _a = TestFiles.Bytes(1000, 7);
     private HostileServer _server = null!;
 
     private string Published => Path.Combine(_temp.Path, "published");
@@ -90,10 +90,10 @@ public sealed class HostileAnswerTests : IAsyncLifetime
                 Republish(Bombs.ZipWithLyingRecord(Asset, 2 * MiB, recorded: 1000));
                 break;
             case "bad zip":
-                Republish(UpdateRig.Bytes(5000, 8));
+                Republish(TestFiles.Bytes(5000, 8));
                 break;
             case "bad module image":
-                Republish(Publisher.BuildBundle(UpdateRig.Bytes(5000, 9)));
+                Republish(Publisher.BuildBundle(TestFiles.Bytes(5000, 9)));
                 break;
             case "slow answer":
                 WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
@@ -169,7 +169,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
         }
 
         string list = File.ReadAllText(Path.Combine(Published, "VerFile"));
-        File.WriteAllText(Path.Combine(Published, "VerFile"), list + string.Concat(names.Select(n => UpdateRig.Line(n, contents[n]))));
+        File.WriteAllText(Path.Combine(Published, "VerFile"), list + string.Concat(names.Select(n => TestFiles.VerFileLine(n, contents[n]))));
 
         (int code, List<LogLine> lines) = HostRun.Run(_server.BaseUrl, _server.CertificatePath, DataFolder);
 
@@ -211,7 +211,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
     private void Republish(byte[] bundle)
     {
         File.WriteAllBytes(Path.Combine(Published, "HotFix2.dll"), bundle);
-        File.WriteAllText(Path.Combine(Published, "VerFile"), UpdateRig.Line("HotFix2.dll", bundle) + UpdateRig.Line("a.bin", _a));
+        File.WriteAllText(Path.Combine(Published, "VerFile"), TestFiles.VerFileLine("HotFix2.dll", bundle) + TestFiles.VerFileLine("a.bin", _a));
     }
 
     private IEnumerable<string> StoredFiles() =>

@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Quillon.Testing;
+namespace Quillon.Host.Tests;
 
 /// <summary>
 /// The tests' own HTTPS update server on loopback: serves the files of a folder in the launcher's layout, unless

@@ -1,36 +1,34 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Globalization;
 
-namespace Quillon;
-
-/// <summary>Reads one text as a value; false with the reason in <paramref name="error"/> when it is not one.</summary>
-internal delegate bool ValueReader<T>(string text, out T value, out string error);
+namespace Quillon.CommandLine;
 
 /// <summary>
 /// The rules every command line of the host and of the tools follows: the parser, the wording of bad
-/// values, the usage on standard error and exit code 2 for bad options, the generated help and version.
+/// values, the usage on standard error and <see cref="ExitCodes.Usage"/> for bad options, the generated help
+/// and version.
 /// </summary>
-/// <remarks>Compiled into the host and into each tool from this one source file: no tool references the host.</remarks>
-internal static class CommandLineParsing
+public static class CommandLineParsing
 {
-    /// <summary>Exit code after help or the version was printed.</summary>
-    internal const int ExitOk = 0;
-
-    /// <summary>Exit code of unknown or malformed options.</summary>
-    internal const int ExitUsage = 2;
-
     // An argument starting with "@" is taken as it stands, never as a file to read more arguments from.
     private static readonly ParserConfiguration s_parserConfiguration = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>
     /// Parses <paramref name="args"/> for <paramref name="command"/>. Returns the result to run with, or null
     /// when the command line is done with: help, the version or completions were printed to
-    /// <paramref name="output"/> (<paramref name="exitCode"/> 0), or the errors and the usage were printed to
-    /// <paramref name="error"/> (<paramref name="exitCode"/> <see cref="ExitUsage"/>).
+    /// <paramref name="output"/> (<paramref name="exitCode"/> <see cref="ExitCodes.Ok"/>), or the errors and the
+    /// usage were printed to <paramref name="error"/> (<paramref name="exitCode"/> <see cref="ExitCodes.Usage"/>).
     /// </summary>
-    internal static ParseResult? Parse(RootCommand command, IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    /// <param name="command">The program's command, with its options.</param>
+    /// <param name="args">The command-line arguments.</param>
+    /// <param name="output">Where help, the version and completions are printed.</param>
+    /// <param name="error">Where errors and the usage are printed, each error as "COMMAND: reason".</param>
+    /// <param name="exitCode">The exit code when the result is null; <see cref="ExitCodes.Ok"/> otherwise.</param>
+    /// <returns>The parse result to read the options from, or null.</returns>
+    public static ParseResult? Parse(RootCommand command, IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
+        ArgumentNullException.ThrowIfNull(command);
+        ArgumentNullException.ThrowIfNull(error);
         ParseResult result = command.Parse(args, s_parserConfiguration);
         if (result.Errors.Count > 0)
         {
@@ -41,7 +39,7 @@ internal static class CommandLineParsing
 
             error.WriteLine();
             command.Parse(["--help"], s_parserConfiguration).Invoke(new InvocationConfiguration { Output = error, Error = error });
-            exitCode = ExitUsage;
+            exitCode = ExitCodes.Usage;
             return null;
         }
 
@@ -52,7 +50,7 @@ internal static class CommandLineParsing
             return null;
         }
 
-        exitCode = ExitOk;
+        exitCode = ExitCodes.Ok;
         return result;
     }
 
@@ -61,8 +59,16 @@ internal static class CommandLineParsing
     /// wins (each is checked). A bad value is a parse error "OPTION: reason". Not given, its value is its
     /// <see cref="Option{T}.DefaultValueFactory"/>'s, else the type's default.
     /// </summary>
-    internal static Option<T> Valued<T>(string name, string helpName, string description, ValueReader<T> read) =>
-        new(name)
+    /// <typeparam name="T">The type of the value.</typeparam>
+    /// <param name="name">The option's name, such as "--port".</param>
+    /// <param name="helpName">The value's name in the help, such as "N".</param>
+    /// <param name="description">The option's line in the help.</param>
+    /// <param name="read">Reads each value given.</param>
+    /// <returns>The option.</returns>
+    public static Option<T> Valued<T>(string name, string helpName, string description, ValueReader<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        return new(name)
         {
             HelpName = helpName,
             Description = description,
@@ -86,48 +92,38 @@ internal static class CommandLineParsing
                 return last;
             },
         };
+    }
 
     /// <summary>
     /// The default of an option that an environment variable may set: the variable's value read with
     /// <paramref name="read"/> when it is set and not empty, else <paramref name="fallback"/>. A bad value is
     /// a parse error naming the variable.
     /// </summary>
-    internal static Func<ArgumentResult, T> FromEnvironment<T>(Func<string, string?> environment, string variable, ValueReader<T> read, T fallback) => result =>
+    /// <typeparam name="T">The type of the value.</typeparam>
+    /// <param name="environment">Gives an environment variable's value, or null when it is not set.</param>
+    /// <param name="variable">The variable's name.</param>
+    /// <param name="read">Reads the variable's value.</param>
+    /// <param name="fallback">The value when the variable is not set or empty.</param>
+    /// <returns>The option's <see cref="Option{T}.DefaultValueFactory"/>.</returns>
+    public static Func<ArgumentResult, T> FromEnvironment<T>(Func<string, string?> environment, string variable, ValueReader<T> read, T fallback)
     {
-        if (environment(variable) is not { Length: > 0 } text)
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(read);
+        return result =>
         {
+            if (environment(variable) is not { Length: > 0 } text)
+            {
+                return fallback;
+            }
+
+            if (read(text, out T value, out string problem))
+            {
+                return value;
+            }
+
+            result.AddError($"environment variable {variable}: {problem}");
             return fallback;
-        }
-
-        if (read(text, out T value, out string problem))
-        {
-            return value;
-        }
-
-        result.AddError($"environment variable {variable}: {problem}");
-        return fallback;
-    };
-
-    /// <summary>A reader of whole decimal numbers from <paramref name="min"/> to <paramref name="max"/> (digits only).</summary>
-    internal static ValueReader<int> WholeNumber(int min, int max) => (string text, out int value, out string error) =>
-    {
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
-        {
-            error = string.Empty;
-            return true;
-        }
-
-        error = $"expected a whole number from {min} to {max}, got \"{text}\"";
-        value = 0;
-        return false;
-    };
-
-    /// <summary>A reader of paths: any text that is not empty or white space.</summary>
-    internal static bool ReadPath(string text, out string value, out string error)
-    {
-        value = text;
-        error = string.IsNullOrWhiteSpace(text) ? $"expected a path, got \"{text}\"" : string.Empty;
-        return error.Length == 0;
+        };
     }
 
     private static string OptionName(ArgumentResult result) =>
