@@ -3,7 +3,8 @@ namespace Quillon;
 /// <summary>
 /// A wildcard event pattern, searched for anywhere in a name: "*" stands for any run of characters other
 /// than a line break, every other character for itself. A match takes time linear in the name's length,
-/// whatever the name holds.
+/// whatever the name holds: one pass over it for a pattern of one line, at most one pass per pattern line
+/// for a pattern that holds line breaks.
 /// </summary>
 /// <remarks>
 /// A "*" never reaches past a line break, so a line break of the name is met only by one of the pattern,
