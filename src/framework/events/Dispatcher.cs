@@ -57,6 +57,12 @@ public class Dispatcher : IDispatcher
     /// <summary>The most names <see cref="_reached"/> keeps before it starts again.</summary>
     private const int MaxReachCount = 1024;
 
+    /// <summary>
+    /// The longest name <see cref="_reached"/> keeps: names may carry data from outside, and a longer one is looked
+    /// up anew at each trigger, so what the dispatcher remembers stays within a fixed size.
+    /// </summary>
+    private const int MaxReachNameLength = 256;
+
     /// <summary>Makes an empty dispatcher.</summary>
     public Dispatcher()
         : this(new Lock())
@@ -274,17 +280,32 @@ public class Dispatcher : IDispatcher
         if (!_reached.TryGetValue(eventName, out var reached))
         {
             reached = FindListeners(eventName);
-            if (_reached.Count >= MaxReachCount)
+            if (eventName.Length <= MaxReachNameLength)
             {
-                _reached.Clear();
-            }
+                if (_reached.Count >= MaxReachCount)
+                {
+                    _reached.Clear();
+                }
 
-            _reached.Add(eventName, reached);
+                _reached.Add(eventName, reached);
+            }
         }
 
         _lastName = eventName;
         _lastReached = reached;
         return reached;
+    }
+
+    /// <summary>The sum of the lengths of the names whose listeners are remembered; for tests.</summary>
+    internal int RememberedNameLength
+    {
+        get
+        {
+            lock (syncRoot)
+            {
+                return _reached.Keys.Sum(static name => name.Length);
+            }
+        }
     }
 
     /// <summary>Forgets what every name reached; called whenever a listener is added or removed.</summary>
@@ -512,6 +533,7 @@ public class Dispatcher : IDispatcher
         Debug.Assert(
             _reached.All(pair => pair.Value.SequenceEqual(FindListeners(pair.Key))),
             "a name keeps listeners it no longer reaches");
+        Debug.Assert(_reached.Keys.All(name => name.Length <= MaxReachNameLength), "a long name is remembered");
     }
 
     /// <summary>One wildcard pattern: its matcher, made once, and its listeners in registration order.</summary>
