@@ -9,17 +9,6 @@ namespace Quillon.Host.Tests;
 /// </summary>
 public sealed class HostKillTests : IAsyncLifetime
 {
-    private const string ModuleSource = """
-        public static class HotFixStart
-        {
-            public static void Main()
-            {
-                System.Console.WriteLine("game module started");
-                Quillon.Engine.AppServices.Quit();
-            }
-        }
-        """;
-
     private const int Files = 600;
     private const int Kills = 6;
     private const int KilledExitCode = 128 + 9;
@@ -33,7 +22,7 @@ public sealed class HostKillTests : IAsyncLifetime
     {
         var random = new Random(25);
         _update = await PublishedUpdate.StartAsync(
-            ModuleSource, Enumerable.Range(0, Files).ToDictionary(i => $"k{i:D3}.bin", i => TestFiles.Bytes(random.Next(1, 8 * 1024), i)));
+            HostProcess.StartedModule, Enumerable.Range(0, Files).ToDictionary(i => $"k{i:D3}.bin", i => TestFiles.Bytes(random.Next(1, 8 * 1024), i)));
     }
 
     public async Task DisposeAsync() => await _update.DisposeAsync();

@@ -6,6 +6,18 @@ namespace Quillon.Host.Tests;
 /// <summary>Runs the built host as a child process, bounded in time.</summary>
 internal static class HostProcess
 {
+    /// <summary>A game module that prints "game module started" and quits the app.</summary>
+    public const string StartedModule = """
+        public static class HotFixStart
+        {
+            public static void Main()
+            {
+                System.Console.WriteLine("game module started");
+                Quillon.Engine.AppServices.Quit();
+            }
+        }
+        """;
+
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Quillon.Host.dll");
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)

@@ -7,17 +7,6 @@ namespace Quillon.Host.Tests;
 /// <summary>The host as a process: killed in the middle of an update and started again, or started twice on one data folder.</summary>
 public sealed class HostRestartTests : IAsyncLifetime
 {
-    private const string ModuleSource = """
-        public static class HotFixStart
-        {
-            public static void Main()
-            {
-                System.Console.WriteLine("game module started");
-                Quillon.Engine.AppServices.Quit();
-            }
-        }
-        """;
-
     private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(60);
     private static readonly string[] s_names = ["f1.bin", "f2.bin", "f3.bin", "f4.bin", "f5.bin"];
 
@@ -28,7 +17,7 @@ public sealed class HostRestartTests : IAsyncLifetime
     private string LocalVerFile => Path.Combine(LocalFolder, "VerFile");
 
     public async Task InitializeAsync() =>
-        _update = await PublishedUpdate.StartAsync(ModuleSource, s_names.Select((n, i) => (n, TestFiles.Bytes(64 * 1024, 10 + i))).ToDictionary());
+        _update = await PublishedUpdate.StartAsync(HostProcess.StartedModule, s_names.Select((n, i) => (n, TestFiles.Bytes(64 * 1024, 10 + i))).ToDictionary());
 
     public async Task DisposeAsync() => await _update.DisposeAsync();
 
