@@ -28,7 +28,6 @@ internal sealed class VerFileRewrites : IDisposable
     private long _lastWrite;
     private bool _written;
     private bool _pending;
-    private bool _timerArmed;
     private long _listBytes;
     private long _broughtBytes;
 
@@ -60,7 +59,7 @@ internal sealed class VerFileRewrites : IDisposable
     internal void Recorded(long fileBytes, long lineBytes)
     {
         _pending = true;
-        _broughtBytes += Math.Max(0, fileBytes) + lineBytes;
+        _broughtBytes += fileBytes + lineBytes;
         WriteIfDue();
     }
 
@@ -80,7 +79,6 @@ internal sealed class VerFileRewrites : IDisposable
     {
         _timer?.Dispose();
         _timer = null;
-        _timerArmed = false;
     }
 
     private void WriteIfDue()
@@ -107,9 +105,9 @@ internal sealed class VerFileRewrites : IDisposable
         {
             Write();
         }
-        else if (_post is not null && !_timerArmed)
+        else if (_post is not null)
         {
-            _timerArmed = true;
+            // Due when the interval ends, however often this is asked.
             _timer ??= _time.CreateTimer(static state => ((VerFileRewrites)state!).TimerFired(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             _timer.Change(left, Timeout.InfiniteTimeSpan);
         }
@@ -118,7 +116,6 @@ internal sealed class VerFileRewrites : IDisposable
     /// <summary>On the timer's thread: the rewrite goes to the main thread.</summary>
     private void TimerFired() => _post!(() =>
     {
-        _timerArmed = false;
         if (_timer is not null)
         {
             WriteIfDue();

@@ -36,6 +36,10 @@ public sealed class VerFileRewritesTests : IDisposable
         Record(fileBytes: 1000);
         Assert.Equal([1, 4], _written);
         Assert.False(_rewrites.IsPending);
+
+        // The timer's rewrite, come meanwhile, finds nothing left to write.
+        RunMainThread();
+        Assert.Equal([1, 4], _written);
     }
 
     [Fact]
