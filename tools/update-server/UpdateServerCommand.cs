@@ -10,6 +10,9 @@ namespace Quillon.UpdateServer;
 /// <summary>The command line of the update server.</summary>
 public static class UpdateServerCommand
 {
+    /// <summary>The version list the launcher fetches first; a folder without it serves no update.</summary>
+    private const string VerFileName = "VerFile";
+
     /// <summary>Runs the server until <paramref name="cancellationToken"/> fires, Ctrl+C, or SIGTERM.</summary>
     /// <param name="args">The command-line arguments.</param>
     /// <param name="output">Where the server's addresses, help and the version are printed.</param>
@@ -91,6 +94,13 @@ public static class UpdateServerCommand
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+            if (!File.Exists(Path.Combine(server.Folder, VerFileName)))
+            {
+                error.WriteLine(
+                    $"update-server: warning: {server.Folder} has no {VerFileName}: every launcher's update fails "
+                    + "(404) until one is published there (tools/publish --out)");
+            }
 
             output.WriteLine($"serving {server.Folder}");
             output.WriteLine($"base URL: {server.BaseUrl}");
