@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Quillon.CommandLine;
 using Quillon.Engine;
@@ -47,7 +48,7 @@ internal static class HostProgram
         IEngineBackend backend = settings.Headless ? new HeadlessBackend() : new WindowBackend();
 
         using var engine = new GameEngine(options, backend);
-        signals.Attach(engine);
+        signals.OnFirst(signal => QuitAtNextFrame(engine, signal));
         HotUpdate launcher = FirstScene.Place(engine.Scene);
         try
         {
@@ -92,6 +93,17 @@ internal static class HostProgram
 
         return Outcome(launcher, signals);
     }
+
+    /// <summary>
+    /// Ends the frame loop at the next frame, on the main thread: the quit runs the game module's end steps there, and
+    /// the host then lets its data folder go, instead of the process being ended where it stands.
+    /// </summary>
+    private static void QuitAtNextFrame(GameEngine engine, PosixSignal signal) =>
+        engine.MainThread.Post(() =>
+        {
+            Log.Info($"Quillon.Host: {signal} received; ending the frame loop");
+            AppServices.Quit();
+        });
 
     /// <summary>Opens the window (or the headless backend) and runs the first frame.</summary>
     /// <returns>Whether the frame ran: false when a quit was asked for before it.</returns>

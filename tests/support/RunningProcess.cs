@@ -76,7 +76,10 @@ public sealed class RunningProcess : IDisposable
     }
 
     /// <summary>Sends <paramref name="signal"/> to the process alone, or to its whole process group.</summary>
-    public void Signal(PosixSignal signal, bool toGroup = false)
+    public void Signal(PosixSignal signal, bool toGroup = false) => Send(toGroup ? -Id : Id, signal);
+
+    /// <summary>Sends SIGINT or SIGTERM to a process (a negative id: to a process group), as kill(2) does.</summary>
+    public static void Send(int processId, PosixSignal signal)
     {
         int number = signal switch
         {
@@ -84,9 +87,9 @@ public sealed class RunningProcess : IDisposable
             PosixSignal.SIGTERM => 15,
             _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "SIGINT or SIGTERM"),
         };
-        if (SendSignal(toGroup ? -Id : Id, number) != 0)
+        if (SendSignal(processId, number) != 0)
         {
-            throw new InvalidOperationException($"kill({(toGroup ? -Id : Id)}, {number}) failed: error {Marshal.GetLastPInvokeError()}");
+            throw new InvalidOperationException($"kill({processId}, {number}) failed: error {Marshal.GetLastPInvokeError()}");
         }
     }
 

@@ -10,7 +10,7 @@ namespace Quillon.Demo;
 /// One demo run: publish the sample into a temporary server folder, serve it on loopback with an echo
 /// peer beside it, run the host against them, and take everything down again when the host ends.
 /// </summary>
-internal sealed class DemoRunner(DemoOptions options, TextWriter output)
+internal sealed class DemoRunner(DemoOptions options, TextWriter output, TextWriter error)
 {
     /// <summary>How long the host gets to end its frame loop after a signal is passed on, before it is killed.</summary>
     private static readonly TimeSpan s_stopGrace = TimeSpan.FromSeconds(5);
@@ -21,11 +21,12 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
         string noDisplay = options.HostHas("--headless") ? string.Empty : Engine.WindowBackend.CheckDisplay();
         if (noDisplay.Length > 0 && (options.HostHas("--screenshot") || Environment.GetEnvironmentVariable("QUILLON_SCREENSHOT") is { Length: > 0 }))
         {
-            output.WriteLine($"demo: --screenshot needs a window, and {noDisplay}: run the demo under Xvfb (xvfb-run -a dotnet run --project tools/demo -- ...)");
+            error.WriteLine($"demo: --screenshot needs a window, and {noDisplay}: run the demo under Xvfb (xvfb-run -a dotnet run --project tools/demo -- ...)");
             return ExitCodes.Usage;
         }
 
-        using var signals = new DemoSignals();
+        // A signal before the host starts stops the demo before it; one after is passed on to the host.
+        using var signals = new StopSignals();
         string temp = Path.Combine(Path.GetTempPath(), "quillon-demo-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         try
@@ -50,7 +51,7 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             }
 
             // Run the host until it ends, or until a signal has ended it.
-            var (exit, ending) = signals.First is { } early
+            var (exit, ending) = signals.Received is { } early
                 ? (ExitCodes.ForSignal(early), $"interrupted ({early}) before the host started")
                 : await RunHostAsync(server.BaseUrl.ToString(), server.CertificatePath, peer, noDisplay, signals);
 
@@ -93,7 +94,7 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
 
     /// <summary>Runs the host until it ends; a signal is passed on to it, and past the grace time it is killed.</summary>
     /// <returns>The host's exit code, or the signal's when the host had to be killed, with what happened then.</returns>
-    private async Task<(int ExitCode, string? Ending)> RunHostAsync(string serverUrl, string certificate, KcpEchoPeer? peer, string noDisplay, DemoSignals signals)
+    private async Task<(int ExitCode, string? Ending)> RunHostAsync(string serverUrl, string certificate, KcpEchoPeer? peer, string noDisplay, StopSignals signals)
     {
         var info = new ProcessStartInfo(DemoInputs.Dotnet) { UseShellExecute = false };
         info.ArgumentList.Add("exec");
@@ -135,14 +136,14 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
         using var host = Process.Start(info) ?? throw new InvalidOperationException("the host could not be started");
         try
         {
-            signals.Attach(host);
+            signals.OnFirst(signal => HostSignal.Send(host, signal));
             Task exited = host.WaitForExitAsync();
-            if (await Task.WhenAny(exited, signals.Received) == exited)
+            if (await Task.WhenAny(exited, signals.FirstReceived) == exited)
             {
                 return (host.ExitCode, null);
             }
 
-            PosixSignal signal = await signals.Received;
+            PosixSignal signal = await signals.FirstReceived;
             output.WriteLine($"demo: {signal} received; passed on to the host, which ends its frame loop (waiting at most {s_stopGrace.TotalSeconds:0} s)");
             output.Flush();
             if (await Task.WhenAny(exited, Task.Delay(s_stopGrace)) == exited)
