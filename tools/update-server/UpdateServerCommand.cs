@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using Quillon.CommandLine;
 
 namespace Quillon.UpdateServer;
@@ -92,8 +91,8 @@ public static class UpdateServerCommand
             }
 
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var signals = new StopSignals();
+            signals.OnFirst(_ => stop.Cancel());
 
             if (!File.Exists(Path.Combine(server.Folder, VerFileName)))
             {
@@ -118,12 +117,6 @@ public static class UpdateServerCommand
 
             output.WriteLine("stopping");
             return ExitCodes.Ok;
-
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            }
         }
     }
 
