@@ -98,7 +98,6 @@ internal sealed class HostOptions
     internal static (IReadOnlySet<string> Given, IReadOnlyList<string> Unknown) Scan(IReadOnlyList<string> args)
     {
         var options = new HostOptions(static _ => null);
-        options._command.TreatUnmatchedTokensAsErrors = false;
         ParseResult result = CommandLineParsing.Scan(options._command, args);
         var given = options._command.Options
             .Where(option => result.GetResult(option) is { Implicit: false })

@@ -47,5 +47,19 @@ public sealed class PathProblemsTests : IDisposable
         Assert.Equal(Fill(reason), PathProblems.FileCannotBeWritten(file, failure));
     }
 
+    [Fact]
+    public void AFailureInAFolderThatIsThere_KeepsTheSystemsReason()
+    {
+        Assert.Equal("No space left on device", PathProblems.FolderCannotBeMade(_temp, new IOException("No space left on device")));
+        Assert.Equal("No space left on device", PathProblems.FileCannotBeWritten(Path.Combine(_temp, "cert.pem"), new IOException("No space left on device")));
+    }
+
+    [Fact]
+    public void AFileWithoutPermission_SaysSo()
+    {
+        string file = Path.Combine(_temp, "cert.pem");
+        Assert.Equal($"no permission to write {file}", PathProblems.FileCannotBeWritten(file, new UnauthorizedAccessException("denied")));
+    }
+
     private string Fill(string text) => text.Replace("{file}", _file).Replace("{temp}", _temp);
 }

@@ -18,6 +18,7 @@ public sealed class StopSignalsTests
 
         RunningProcess.Send(Environment.ProcessId, PosixSignal.SIGTERM);
         Assert.Equal(PosixSignal.SIGTERM, await signals.FirstReceived.WaitAsync(s_wait));
+        Assert.True(SpinWait.SpinUntil(() => { lock (handed) { return handed.Count == 1; } }, s_wait), "the first signal was not handed on");
         RunningProcess.Send(Environment.ProcessId, PosixSignal.SIGTERM);
         await Task.Delay(500);
 

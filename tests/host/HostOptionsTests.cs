@@ -142,6 +142,18 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("shot.jpg")]
+    [InlineData("shot")]
+    [InlineData("png")]
+    public void Screenshot_OfAnotherType_IsRefused_NamingTheTypesItTakes(string file)
+    {
+        var run = Run(["--screenshot", file], []);
+
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
+        Assert.Contains($"--screenshot: expected a file ending in .png or .bmp, got \"{file}\"", run.Error.Split('\n')[0]);
+    }
+
+    [Theory]
     [InlineData("--screenshot shot.png", "QUILLON_HEADLESS", "1")]
     [InlineData("--headless", "QUILLON_SCREENSHOT", "shot.png")]
     public void HeadlessScreenshot_IsRefused_HoweverEachIsGiven(string args, string variable, string value)

@@ -92,7 +92,10 @@ public sealed class HostRunTests
         string shot = Path.Combine(data.Path, "shot.png");
         var (code, output, errors) = HostProcess.Run(["--headless", "--frames", "1", "--fps", "0", "--data-dir", data.Path, "--screenshot", shot]);
         Assert.Equal(2, code);
-        Assert.Contains($"--screenshot {shot}: a headless run (--headless or QUILLON_HEADLESS) draws no pixels to capture", errors);
+        Assert.Contains(
+            $"--screenshot {shot}: a headless run (--headless or QUILLON_HEADLESS) draws no pixels to capture; "
+            + "leave out --headless (on a machine without a display, run the window under Xvfb) or --screenshot",
+            errors);
         Assert.DoesNotContain("First frame drawn", output);
         Assert.False(File.Exists(Path.Combine(data.Path, "host.lock")), "nothing started");
     }

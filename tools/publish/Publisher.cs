@@ -124,14 +124,10 @@ public static class Publisher
         return text.ToString();
     }
 
-    /// <summary>Refuses an output folder that is a file, or that holds files publish did not write.</summary>
+    /// <summary>Refuses an output folder that holds what publish did not write.</summary>
     private static void CheckOutputFolder(string output)
     {
-        if (File.Exists(output))
-        {
-            throw new PublishException($"the output folder \"{output}\" is a file, not a folder");
-        }
-
+        // A file there fails in making the folder, which says so.
         if (!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any())
         {
             return;

@@ -96,9 +96,9 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("file", "is a file, not a folder")]
-    [InlineData("foreign", "is not empty and was not written by publish")]
-    [InlineData("subfolder", "holds the folder \"nested\", which publish does not write")]
+    [InlineData("file", "cannot be made: {out} is a file, not a folder")]
+    [InlineData("foreign", "is not empty and was not written by publish (it has no .quillon-published); give a new or empty folder")]
+    [InlineData("subfolder", "holds the folder \"nested\", which publish does not write; move it out, or give a new or empty folder")]
     public void Publish_RefusesAnOutputFolderItCannotReplace_AndWritesNothing(string kind, string reason)
     {
         string output = Path.Combine(_temp.Path, "out");
@@ -121,7 +121,7 @@ public sealed class PublisherTests : IDisposable
 
         var e = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions { GameModule = _module, OutputFolder = output }));
 
-        Assert.Contains(reason, e.Message);
+        Assert.Contains(reason.Replace("{out}", output), e.Message);
         Assert.Equal(before, Snapshot(output));
     }
 
