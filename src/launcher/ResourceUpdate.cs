@@ -34,8 +34,6 @@ public class ResourceUpdate
     public static string curSDK = SDK_STR.Yarrow;
 
 #pragma warning disable IDE1006 // the launcher's documented field names
-    private Action<bool>? Complete;
-
     private readonly string remotePath;
 #pragma warning restore IDE1006
 
@@ -64,11 +62,11 @@ public class ResourceUpdate
     private readonly string verFileName;
 #pragma warning restore IDE1006
 
-    /// <summary>Counts the runs, so a step of an earlier run never reports for a later one.</summary>
-    private int _run;
-
-    /// <summary>True once the current run has reported.</summary>
-    private bool _reported;
+    /// <summary>
+    /// The current run, which holds the completion callback. Every step acts for the run it was started by, so
+    /// a step of an earlier run never reports or works for a later one.
+    /// </summary>
+    private UpdateRun _run = new(null);
 
     /// <summary>
     /// Builds the folders from the update server's base URL, <see cref="curSDK"/> and the running
@@ -98,41 +96,42 @@ public class ResourceUpdate
     /// <param name="complete">The completion callback: true when every needed file is in; may be null.</param>
     public void StartUpdate(Action<bool>? complete)
     {
-        Complete = complete;
-        _run++;
-        _reported = false;
-        int run = _run;
-        Step(run, () =>
+        // Called again before the earlier run reported: that run ends here, its callback dropped.
+        _run.Replace();
+        var run = new UpdateRun(complete);
+        _run = run;
+        run.Step(() =>
         {
             if (HotUpdate)
             {
-                RemoteVerFile();
+                RemoteVerFile(run);
             }
             else
             {
-                Done(true);
+                run.Done(true);
             }
         });
     }
 
-    /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile"/>.</summary>
-    public void RemoteVerFile()
+    /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile()"/>.</summary>
+    public void RemoteVerFile() => RemoteVerFile(_run);
+
+    private void RemoteVerFile(UpdateRun run)
     {
         string url = Path.Join(remotePath, verFileName);
         if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             // The list and the checksums that vouch for the downloaded code come only over TLS.
-            Log.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
-            Done(false);
+            UpdateLog.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
+            run.Done(false);
             return;
         }
 
-        int run = _run;
-        WebRequestText(url, (success, text) => Step(run, () =>
+        WebRequestText(url, (success, text) => run.Step(() =>
         {
             if (!success)
             {
-                Done(false);
+                run.Done(false);
                 return;
             }
 
@@ -140,35 +139,36 @@ public class ResourceUpdate
             if (ParserVerFile(text, ref map))
             {
                 checkInfosRemote = map!;
-                LocalVerFile();
+                LocalVerFile(run);
             }
             else
             {
-                Fail("the server's list " + url + " holds no usable line");
+                run.Fail("the server's list " + url + " holds no usable line");
             }
         }));
     }
 
-    /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile"/>.</summary>
-    public void LocalVerFile()
+    /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile()"/>.</summary>
+    public void LocalVerFile() => LocalVerFile(_run);
+
+    private void LocalVerFile(UpdateRun run)
     {
         string p = Path.Join(localPath, verFileName);
         if (!File.Exists(p))
         {
-            CheckVerFile();
+            CheckVerFile(run);
             return;
         }
 
         string requestPath = AppServices.Platform == Platform.Android ? "file://" + p : p;
-        int run = _run;
-        WebRequestText(requestPath, (success, text) => Step(run, () =>
+        WebRequestText(requestPath, (success, text) => run.Step(() =>
         {
             if (!success)
             {
                 // An unreadable local list counts as a missing one; the next rewrite replaces it.
-                Log.Error("localPath == " + localPath);
-                Log.Error("verFileName == " + verFileName);
-                CheckVerFile();
+                UpdateLog.Error("localPath == " + localPath);
+                UpdateLog.Error("verFileName == " + verFileName);
+                CheckVerFile(run);
                 return;
             }
 
@@ -178,7 +178,7 @@ public class ResourceUpdate
                 checkInfosLocal = map!;
             }
 
-            CheckVerFile();
+            CheckVerFile(run);
         }));
     }
 
@@ -205,18 +205,20 @@ public class ResourceUpdate
     /// <summary>
     /// Fills <see cref="needUpdates"/> with the server's entries whose name the local list lacks
     /// or whose checksum text differs, sums <see cref="totalSize"/>, then reports success at once
-    /// when nothing is needed or starts <see cref="DownLoadFile"/>.
+    /// when nothing is needed or starts <see cref="DownLoadFile()"/>.
     /// </summary>
-    public void CheckVerFile()
+    public void CheckVerFile() => CheckVerFile(_run);
+
+    private void CheckVerFile(UpdateRun run)
     {
         totalSize = VerFileFormat.Compare(checkInfosRemote, checkInfosLocal, needUpdates);
         if (needUpdates.Count == 0)
         {
-            Done(true);
+            run.Done(true);
         }
         else
         {
-            DownLoadFile();
+            DownLoadFile(run);
         }
     }
 
@@ -247,7 +249,7 @@ public class ResourceUpdate
     /// The download run over <see cref="needUpdates"/>: one file at a time, each checked against
     /// its listed MD5 digest before it is stored and recorded.
     /// </summary>
-    public void DownLoadFile() => DownloadRun(_run);
+    public void DownLoadFile() => _ = DownloadRunAsync(_run);
 
     /// <summary>
     /// Drops <paramref name="name"/> from the local list and rewrites it, so that the next start downloads the
@@ -292,7 +294,7 @@ public class ResourceUpdate
     public static void WebRequestText(string path, Action<bool, string?> complete)
     {
         ArgumentNullException.ThrowIfNull(complete);
-        WebRequestTextCore(path, complete);
+        _ = WebRequestTextAsync(path, complete);
     }
 
     /// <summary>The platform folder of a platform.</summary>
@@ -317,47 +319,66 @@ public class ResourceUpdate
     /// <summary>Forgets the singleton, so the next <see cref="Instance"/> is built from the current settings.</summary>
     internal static void ResetInstance() => instance = null;
 
-    // async void: a failure inside surfaces on the main thread's context instead of vanishing.
-    private static async void WebRequestTextCore(string path, Action<bool, string?> complete)
+    /// <summary>
+    /// Fetches a text and hands it to <paramref name="complete"/>. Nothing escapes: a request that fails in any
+    /// way, a body that does not decode, and a callback that throws each end in a logged line.
+    /// </summary>
+    private static async Task WebRequestTextAsync(string path, Action<bool, string?> complete)
     {
-        using WebRequest request = WebRequest.Get(path);
-        request.MaxBodyLength = MaxVerFileLength;
-        await request.Send();
-        if (!request.IsDone)
+        string? text = null;
+        string? problem;
+        try
         {
-            Log.Error(WebRequestName + " " + path + " err the request did not finish");
-            complete(false, null);
+            using WebRequest request = WebRequest.Get(path);
+            request.MaxBodyLength = MaxVerFileLength;
+            await request.Send();
+            problem = !request.IsDone ? "the request did not finish"
+                : request.IsBodyTooLong ? "longer than the version list's limit of " + MaxVerFileLength + " bytes"
+                : request.Error.Length != 0 ? request.Error
+                : request.TryGetText(out text, out string undecodable) ? null
+                : undecodable;
         }
-        else if (request.Error.Length == 0)
+        catch (Exception e)
         {
-            complete(true, request.Text);
+            problem = e.GetType().Name + ": " + e.Message;
         }
-        else
+
+        if (problem is not null)
         {
-            string error = request.IsBodyTooLong ? "longer than the version list's limit of " + MaxVerFileLength + " bytes" : request.Error;
-            Log.Error(WebRequestName + " " + path + " err " + error);
-            complete(false, null);
+            UpdateLog.Error(WebRequestName + " " + path + " err " + problem);
+            text = null;
+        }
+
+        try
+        {
+            complete(problem is null, text);
+        }
+        catch (Exception e)
+        {
+            UpdateLog.Error(WebRequestName + " " + path + ": the callback failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 
-    // async void: only the guard below lets anything out, a failure of the completion callback.
-    private async void DownloadRun(int run)
+    private void DownLoadFile(UpdateRun run) => _ = DownloadRunAsync(run);
+
+    /// <summary>The download run; whatever it throws ends the run with its reason, so nothing escapes.</summary>
+    private async Task DownloadRunAsync(UpdateRun run)
     {
         try
         {
-            await DownloadRunAsync(run);
+            await DownloadFilesAsync(run);
         }
-        catch (Exception e) when (run == _run && !_reported)
+        catch (Exception e)
         {
-            Fail(e);
+            run.Fail(e);
         }
     }
 
-    private async Task DownloadRunAsync(int run)
+    private async Task DownloadFilesAsync(UpdateRun run)
     {
         curDownloadSize = 0;
         curDownloadCount = 0;
-        if (!TryFileSystem(() => Directory.CreateDirectory(localPath)))
+        if (!TryFileSystem(run, () => Directory.CreateDirectory(localPath)))
         {
             return;
         }
@@ -373,15 +394,15 @@ public class ResourceUpdate
             if (path is null)
             {
                 string reason = IsReserved(name) ? "the name is the launcher's own list" : FileNames.Refusal(name) ?? "the name does not land in the local folder";
-                Log.Info(name + ": refused: " + reason);
-                Log.Error(WebRequestName + " " + name);
+                UpdateLog.Info(name + ": refused: " + reason);
+                UpdateLog.Error(WebRequestName + " " + name);
                 continue;
             }
 
             using WebRequest request = WebRequest.Get(remotePath + "/" + Uri.EscapeDataString(name));
             request.MaxBodyLength = Math.Max(0, entry.length);
             await request.Send();
-            if (run != _run)
+            if (run.IsOver)
             {
                 return;
             }
@@ -392,27 +413,24 @@ public class ResourceUpdate
                 : Md5Problem(request.Bytes, entry.md5);
             if (problem is not null)
             {
-                Log.Info(name + ": " + problem);
-                Log.Error(WebRequestName + " " + name);
+                UpdateLog.Info(name + ": " + problem);
+                UpdateLog.Error(WebRequestName + " " + name);
             }
-            else if (!Store(name, path, request.Bytes))
+            else if (!Store(run, name, path, request.Bytes) || run.IsOver)
             {
                 return;
             }
         }
 
         // A run that did not bring every needed file in fails, after recording those that came.
-        if (run == _run && !_reported)
-        {
-            Done(false);
-        }
+        run.Done(false);
     }
 
     /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>
-    private bool Store(string name, string path, byte[] body) =>
-        TryFileSystem(() => File.WriteAllBytes(path, body)) && TryFileSystem(() => CompleteSingle(name));
+    private bool Store(UpdateRun run, string name, string path, byte[] body) =>
+        TryFileSystem(run, () => File.WriteAllBytes(path, body)) && TryFileSystem(run, () => CompleteSingle(run, name));
 
-    private void CompleteSingle(string bundleName)
+    private void CompleteSingle(UpdateRun run, string bundleName)
     {
         if (checkInfosRemote.TryGetValue(bundleName, out CheckInfo? info))
         {
@@ -424,62 +442,23 @@ public class ResourceUpdate
 
         if (curDownloadCount == needUpdates.Count)
         {
-            Done(true);
+            run.Done(true);
         }
     }
 
     /// <summary>
-    /// Runs one step of run <paramref name="run"/>. Whatever the step throws ends that run with its reason and a
-    /// failure report; failures after the report (thrown by the completion callback) are not the run's.
+    /// Runs a file-system step of <paramref name="run"/>; a failure is logged and reported, and ends the run.
     /// </summary>
-    private void Step(int run, Action step)
-    {
-        try
-        {
-            step();
-        }
-        catch (Exception e) when (run == _run && !_reported)
-        {
-            Fail(e);
-        }
-    }
-
-    private void Fail(Exception e) => Fail("the update stopped: " + e.GetType().Name + ": " + e.Message);
-
-    /// <summary>Logs why the run fails, then reports the failure.</summary>
-    private void Fail(string reason)
-    {
-        Log.Error("ResourceUpdate: " + reason);
-        Done(false);
-    }
-
-    private void Done(bool complete)
-    {
-        if (_reported)
-        {
-            return;
-        }
-
-        _reported = true;
-        Log.Info("更新完成");
-        Complete?.Invoke(complete);
-    }
-
-    /// <summary>
-    /// Runs a file-system step of the current run; a failure is logged and reported, and ends the
-    /// run. Failures after the report (thrown by the completion callback) are not this run's.
-    /// </summary>
-    private bool TryFileSystem(Action step)
+    private bool TryFileSystem(UpdateRun run, Action step)
     {
         try
         {
             step();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && !_reported)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("ResourceUpdate: cannot write to " + localPath + ": " + e.Message);
-            Done(false);
+            run.Fail("cannot write to " + localPath + ": " + e.Message);
             return false;
         }
     }

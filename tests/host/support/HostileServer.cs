@@ -95,6 +95,33 @@ internal sealed class HostileServer : IAsyncDisposable
         }
     };
 
+    /// <summary>
+    /// An answer of <paramref name="body"/>, announced with its length and sent <paramref name="piece"/> bytes at a
+    /// time, each piece after the first following a <paramref name="pause"/>.
+    /// </summary>
+    public static Func<HttpContext, Task> Paced(byte[] body, int piece, TimeSpan pause) => async context =>
+    {
+        context.Response.ContentLength = body.Length;
+        for (int at = 0; at < body.Length; at += piece)
+        {
+            if (at > 0)
+            {
+                await Task.Delay(pause, context.RequestAborted);
+            }
+
+            await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(piece, body.Length - at)), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+        }
+    };
+
+    /// <summary>An answer of <paramref name="body"/> with the content type <paramref name="contentType"/>.</summary>
+    public static Func<HttpContext, Task> Text(byte[] body, string contentType) => async context =>
+    {
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
+    };
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

@@ -81,12 +81,18 @@ internal sealed class UpdateRig : IAsyncDisposable
     public void ServeVerFile(string text) => File.WriteAllText(Path.Combine(Published, "VerFile"), text);
 
     /// <summary>Runs one update on the singleton in a headless engine; returns its reports.</summary>
-    public List<bool> RunUpdate()
+    /// <param name="onReport">Also called with each report, after it was recorded: a callback that throws or starts another run.</param>
+    /// <param name="until">What to wait for besides the first report.</param>
+    public List<bool> RunUpdate(Action<bool>? onReport = null, Func<bool>? until = null)
     {
         var reports = new List<bool>();
         using var engine = new GameEngine();
-        engine.Scene.Add(new Starter(() => ResourceUpdate.Instance.StartUpdate(reports.Add)));
-        engine.RunUntil(() => reports.Count > 0, Wait);
+        engine.Scene.Add(new Starter(() => ResourceUpdate.Instance.StartUpdate(report =>
+        {
+            reports.Add(report);
+            onReport?.Invoke(report);
+        })));
+        engine.RunUntil(() => reports.Count > 0 && (until?.Invoke() ?? true), Wait);
 
         // A few more frames, so a second report, if there were one, would show.
         engine.Run(3);

@@ -5,7 +5,7 @@ using Resource;
 
 namespace Quillon.Launcher.Tests.Update;
 
-public sealed class ResourceUpdateTests : IAsyncLifetime
+public sealed partial class ResourceUpdateTests : IAsyncLifetime
 {
     private static readonly Dictionary<string, byte[]> s_files = new()
     {
