@@ -157,6 +157,8 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output, TextWri
         }
         finally
         {
+            // A signal from now on finds no host to pass on to: the demo is ending anyway.
+            signals.OnFirst(static _ => { });
             if (!host.HasExited)
             {
                 host.Kill(entireProcessTree: true);
