@@ -37,7 +37,7 @@ internal sealed class HostOptions
             DefaultValueFactory = CommandLineParsing.FromEnvironment(environment, "QUILLON_HEADLESS", ReadSwitch, false),
         };
         _frames = Valued<int?>("--frames", "QUILLON_FRAMES", "N", "stop after N frames (default: run until quit)", ReadFrames, null, environment);
-        _screenshot = Valued<string?>("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the last frame to FILE (.png or .bmp) when the loop ends", ReadPath, null, environment);
+        _screenshot = Valued<string?>("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the window's last frame to FILE (.png or .bmp) when the loop ends", ReadScreenshot, null, environment);
         _font = Valued<string?>("--font", "QUILLON_FONT", "FILE", "TrueType/OpenType font for the window's text", ReadAny, null, environment);
 
         _command = new RootCommand(
@@ -47,6 +47,9 @@ internal sealed class HostOptions
             _serverUrl, _trustCert, _dataDir, _platform, _width, _height, _fps, _headless, _frames, _screenshot, _font,
         };
     }
+
+    /// <summary>The file types a screenshot is written as, by the file's extension.</summary>
+    internal static IReadOnlyList<string> ScreenshotTypes { get; } = [".png", ".bmp"];
 
     /// <summary>
     /// Parses the settings. Returns null when the host is not to run: help or the version was printed
@@ -58,6 +61,17 @@ internal sealed class HostOptions
         var options = new HostOptions(environment);
         if (CommandLineParsing.Parse(options._command, args, output, error, out exitCode) is not { } result)
         {
+            return null;
+        }
+
+        // A headless run draws no pixels, so a screenshot would capture nothing: refused before the run.
+        if (result.GetValue(options._headless) && result.GetValue(options._screenshot) is { } shot)
+        {
+            exitCode = CommandLineParsing.ReportUsage(
+                options._command,
+                [$"--screenshot {shot}: a headless run (--headless or QUILLON_HEADLESS) draws no pixels to capture; "
+                    + "leave out --headless (on a machine without a display, run the window under Xvfb) or --screenshot"],
+                error);
             return null;
         }
 
@@ -77,6 +91,21 @@ internal sealed class HostOptions
         };
     }
 
+    /// <summary>
+    /// What a command line passed on to the host holds: the names of the host options given in it, and the
+    /// tokens that are none of the host's (neither an option nor an option's value). Values are not checked.
+    /// </summary>
+    internal static (IReadOnlySet<string> Given, IReadOnlyList<string> Unknown) Scan(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions(static _ => null);
+        ParseResult result = CommandLineParsing.Scan(options._command, args);
+        var given = options._command.Options
+            .Where(option => result.GetResult(option) is { Implicit: false })
+            .Select(option => option.Name)
+            .ToHashSet(StringComparer.Ordinal);
+        return (given, result.UnmatchedTokens);
+    }
+
     /// <summary>An option with one value, which the environment variable <paramref name="variable"/> sets when the option is not given.</summary>
     private static Option<T> Valued<T>(string name, string variable, string helpName, string description, ValueReader<T> read, T fallback, Func<string, string?> environment)
     {
@@ -91,6 +120,22 @@ internal sealed class HostOptions
         bool ok = Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && text.EndsWith('/');
         error = ok ? string.Empty : $"expected an https:// URL ending in \"/\", got \"{text}\"";
         return ok;
+    }
+
+    private static bool ReadScreenshot(string text, out string? value, out string error)
+    {
+        if (!ReadPath(text, out value, out error))
+        {
+            return false;
+        }
+
+        if (!ScreenshotTypes.Contains(Path.GetExtension(text), StringComparer.OrdinalIgnoreCase))
+        {
+            error = $"expected a file ending in {string.Join(" or ", ScreenshotTypes)}, got \"{text}\"";
+            return false;
+        }
+
+        return true;
     }
 
     private static bool ReadPlatform(string text, out Platform? value, out string error)

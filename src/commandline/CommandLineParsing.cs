@@ -29,17 +29,10 @@ public static class CommandLineParsing
     {
         ArgumentNullException.ThrowIfNull(command);
         ArgumentNullException.ThrowIfNull(error);
-        ParseResult result = command.Parse(args, s_parserConfiguration);
+        ParseResult result = Scan(command, args);
         if (result.Errors.Count > 0)
         {
-            foreach (ParseError problem in result.Errors)
-            {
-                error.WriteLine($"{command.Name}: {problem.Message}");
-            }
-
-            error.WriteLine();
-            command.Parse(["--help"], s_parserConfiguration).Invoke(new InvocationConfiguration { Output = error, Error = error });
-            exitCode = ExitCodes.Usage;
+            exitCode = ReportUsage(command, result.Errors.Select(problem => problem.Message), error);
             return null;
         }
 
@@ -52,6 +45,43 @@ public static class CommandLineParsing
 
         exitCode = ExitCodes.Ok;
         return result;
+    }
+
+    /// <summary>
+    /// Parses <paramref name="args"/> for <paramref name="command"/> by the same rules as
+    /// <see cref="Parse(RootCommand, IReadOnlyList{string}, TextWriter, TextWriter, out int)"/>, printing nothing:
+    /// to find out what a command line holds for another program's command.
+    /// </summary>
+    /// <param name="command">The command, with its options.</param>
+    /// <param name="args">The command-line arguments.</param>
+    /// <returns>The parse result, errors included.</returns>
+    public static ParseResult Scan(RootCommand command, IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        return command.Parse(args, s_parserConfiguration);
+    }
+
+    /// <summary>
+    /// Reports bad arguments as <see cref="Parse(RootCommand, IReadOnlyList{string}, TextWriter, TextWriter, out int)"/>
+    /// does: each problem as "COMMAND: problem", a blank line, then the help, on <paramref name="error"/>.
+    /// </summary>
+    /// <param name="command">The program's command.</param>
+    /// <param name="problems">What is wrong, one line each.</param>
+    /// <param name="error">Where the problems and the usage are printed.</param>
+    /// <returns><see cref="ExitCodes.Usage"/>.</returns>
+    public static int ReportUsage(RootCommand command, IEnumerable<string> problems, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        ArgumentNullException.ThrowIfNull(problems);
+        ArgumentNullException.ThrowIfNull(error);
+        foreach (string problem in problems)
+        {
+            error.WriteLine($"{command.Name}: {problem}");
+        }
+
+        error.WriteLine();
+        command.Parse(["--help"], s_parserConfiguration).Invoke(new InvocationConfiguration { Output = error, Error = error });
+        return ExitCodes.Usage;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quillon.CommandLine;
 
 /// <summary>
@@ -6,6 +8,10 @@ namespace Quillon.CommandLine;
 /// </summary>
 public static class ExitCodes
 {
+    // SIGINT and SIGTERM end a run with 128 + the signal's number, the code shells report for a process that
+    // the signal ended: scripts that test for it need not know whether the program caught the signal.
+    private const int SignalBase = 128;
+
     /// <summary>
     /// The run did what it was asked: the host's update succeeded and the game module's entry was called, the
     /// publishing tool published, the update server stopped cleanly. Also after help or the version was printed.
@@ -14,9 +20,8 @@ public static class ExitCodes
 
     /// <summary>
     /// The program could not start or could not do its work: the host without a display, with a certificate
-    /// file that is missing or unreadable, with a data folder that cannot be made, or with a screenshot that
-    /// could not be written; input the publishing tool cannot publish; an update server that cannot start; a
-    /// step of the demo's own that failed.
+    /// file that is missing, unreadable or no certificate, or with a data folder that cannot be made; input the
+    /// publishing tool cannot publish; an update server that cannot start; a step of the demo's own that failed.
     /// </summary>
     public const int Failed = 1;
 
@@ -31,4 +36,18 @@ public static class ExitCodes
 
     /// <summary>Another host holds the data folder.</summary>
     public const int DataFolderInUse = 5;
+
+    /// <summary>
+    /// SIGINT (Ctrl+C) ended the run: the host ended its frame loop at the next frame, ran the game module's
+    /// end steps and let its data folder go; the demo, given the signal, ended the host so and stopped its servers.
+    /// </summary>
+    public const int Interrupted = SignalBase + 2;
+
+    /// <summary>SIGTERM ended the run, as <see cref="Interrupted"/> tells for SIGINT.</summary>
+    public const int Terminated = SignalBase + 15;
+
+    /// <summary>The exit code of a run that <paramref name="signal"/> ended: <see cref="Terminated"/> for SIGTERM, else <see cref="Interrupted"/>.</summary>
+    /// <param name="signal">SIGINT or SIGTERM.</param>
+    /// <returns>The exit code.</returns>
+    public static int ForSignal(PosixSignal signal) => signal == PosixSignal.SIGTERM ? Terminated : Interrupted;
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Quillon.CommandLine.Tests;
 
@@ -16,6 +17,8 @@ public sealed class ExitCodesTests
         { nameof(ExitCodes.UpdateFailed), 3 },
         { nameof(ExitCodes.ModuleNotStarted), 4 },
         { nameof(ExitCodes.DataFolderInUse), 5 },
+        { nameof(ExitCodes.Interrupted), 130 },
+        { nameof(ExitCodes.Terminated), 143 },
     };
 
     [Theory]
@@ -32,6 +35,14 @@ public sealed class ExitCodesTests
 
         Assert.Equal(Table.Select(row => (string)row[0]).Order(StringComparer.Ordinal), codes.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(codes.Count, codes.Values.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(PosixSignal.SIGINT, 130)]
+    [InlineData(PosixSignal.SIGTERM, 143)]
+    public void ASignalsCode_IsWhatAShellReportsForAProcessItEnded(PosixSignal signal, int code)
+    {
+        Assert.Equal(code, ExitCodes.ForSignal(signal));
     }
 
     private static Dictionary<string, int> Codes() =>

@@ -74,6 +74,19 @@ public sealed class DemoTests
         Assert.Contains("demo: host exited with 2; servers stopped", output);
     }
 
+    [Fact]
+    public void Demo_WithoutADisplay_RefusesAScreenshot_BeforeItStartsAnything()
+    {
+        using var dir = new TempFolder();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, output) = DemoProcess.Run(["--sample-frames", "10", "--screenshot", Path.Combine(dir.Path, "x.png"), "--data-dir", dir.Path], env);
+
+        Assert.True(code == 2, $"exit {code}:\n{output}");
+        Assert.Contains("demo: --screenshot needs a window, and no X display: the DISPLAY environment variable is not set: run the demo under Xvfb", output);
+        Assert.DoesNotContain("published", output);
+    }
+
     /// <summary>The 960 x 540 frame: bodies in the arena (160 to 460 px down), the status line below it.</summary>
     private static void AssertBodiesAndStatusLine(Bitmap image)
     {

@@ -33,15 +33,30 @@ public sealed class HostRunTests
         Assert.Contains("--frames", errors);
     }
 
-    [Fact]
-    public void UnreadableCertificate_ExitsNonZero()
+    [Theory]
+    [InlineData("text", "the file is not a certificate in PEM or DER form")]
+    [InlineData("pem", "the file is not a certificate in PEM or DER form")]
+    [InlineData("folder", "it is a folder; give the certificate file (PEM or DER) itself")]
+    public void ACertificateThatCannotBeTrusted_ExitsAsAFailureToStart_NamingTheFix(string kind, string reason)
     {
         using var data = new TempFolder();
         string bad = Path.Combine(data.Path, "bad.pem");
-        File.WriteAllText(bad, "not a certificate");
+        switch (kind)
+        {
+            case "text":
+                File.WriteAllText(bad, "not a certificate");
+                break;
+            case "pem":
+                File.WriteAllText(bad, "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n");
+                break;
+            default:
+                Directory.CreateDirectory(bad);
+                break;
+        }
+
         var (code, _, errors) = HostProcess.Run(["--headless", "--frames", "1", "--data-dir", data.Path, "--trust-cert", bad]);
         Assert.Equal(1, code);
-        Assert.Contains("Cannot load the trusted certificate", errors);
+        Assert.Contains($"Cannot load the trusted certificate {bad}: {reason}", errors);
     }
 
     [Fact]
@@ -54,26 +69,35 @@ public sealed class HostRunTests
         Assert.Contains($"Cannot load the trusted certificate {missing}: not found", errors);
     }
 
-    [Fact]
-    public void DataFolderThatCannotBeMade_ExitsAsAFailureToStart()
+    [Theory]
+    [InlineData("{blocker}/data", "{blocker} is a file, not a folder")]
+    [InlineData("{blocker}", "{blocker} is a file, not a folder")]
+    [InlineData("/proc/quillon-none", "/proc does not take new folders")]
+    public void DataFolderThatCannotBeMade_ExitsAsAFailureToStart_SayingWhy(string folder, string reason)
     {
         using var data = new TempFolder();
         string blocker = Path.Combine(data.Path, "file");
         File.WriteAllText(blocker, "a file where the data folder should be");
-        var (code, _, errors) = HostProcess.Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "data")]);
+        folder = folder.Replace("{blocker}", blocker);
+
+        var (code, _, errors) = HostProcess.Run(["--headless", "--frames", "1", "--data-dir", folder]);
         Assert.Equal(1, code);
-        Assert.Contains("cannot use the data folder " + Path.Combine(blocker, "data"), errors);
+        Assert.Contains($"cannot use the data folder {folder}: {reason.Replace("{blocker}", blocker)}", errors);
     }
 
     [Fact]
-    public void ScreenshotThatCannotBeWritten_ExitsAsAFailure_SayingWhy()
+    public void HeadlessScreenshot_IsRefusedAtTheStart_AsABadOption()
     {
         using var data = new TempFolder();
         string shot = Path.Combine(data.Path, "shot.png");
-        var (code, _, errors) = HostProcess.Run(["--headless", "--frames", "1", "--fps", "0", "--data-dir", data.Path, "--screenshot", shot]);
-        Assert.Equal(1, code);
-        Assert.Contains("Screenshot failed: a headless engine has no screen to capture", errors);
-        Assert.False(File.Exists(shot));
+        var (code, output, errors) = HostProcess.Run(["--headless", "--frames", "1", "--fps", "0", "--data-dir", data.Path, "--screenshot", shot]);
+        Assert.Equal(2, code);
+        Assert.Contains(
+            $"--screenshot {shot}: a headless run (--headless or QUILLON_HEADLESS) draws no pixels to capture; "
+            + "leave out --headless (on a machine without a display, run the window under Xvfb) or --screenshot",
+            errors);
+        Assert.DoesNotContain("First frame drawn", output);
+        Assert.False(File.Exists(Path.Combine(data.Path, "host.lock")), "nothing started");
     }
 
     [Fact]

@@ -41,6 +41,23 @@ public sealed class WindowTests
     }
 
     [XvfbFact]
+    public void Window_AScreenshotThatCannotBeWritten_IsLogged_AndTheExitCodeStaysTheRunsOutcome()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var dir = new TempFolder();
+        string shot = Path.Combine(dir.Path, "missing", "shot.png");
+
+        var (code, _, errors) = HostProcess.Run(
+            ["--frames", "2", "--fps", "0", "--width", "320", "--height", "200", "--screenshot", shot, "--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
+            TimeSpan.FromSeconds(120));
+
+        // The update cannot succeed (no server at the default address): that, not the screenshot, is the exit code.
+        Assert.True(code == 3, $"exit {code}: {errors}");
+        Assert.Contains("Screenshot failed: the image could not be written to " + shot, errors);
+    }
+
+    [XvfbFact]
     public void DisplayProbe_HoldsItsConnection_SoTheServerDoesNotResetBeforeTheWindowConnects()
     {
         // Xvfb resets when its last client leaves and refuses connections meanwhile; while the probe's

@@ -13,6 +13,8 @@ internal static class HostExit
         ExitCodes.UpdateFailed => "the update failed (see the host's log above)",
         ExitCodes.ModuleNotStarted => "the game module did not start (see the host's log above)",
         ExitCodes.DataFolderInUse => "the data folder is in use by another host",
+        ExitCodes.Interrupted => "interrupted (SIGINT): the host ended its frame loop",
+        ExitCodes.Terminated => "interrupted (SIGTERM): the host ended its frame loop",
         _ => $"the host ended with code {code}",
     };
 }

@@ -9,7 +9,7 @@ if (DemoOptions.Parse(args, Console.Out, Console.Error, out int parseExit) is no
 
 try
 {
-    return await new DemoRunner(options, Console.Out).RunAsync();
+    return await new DemoRunner(options, Console.Out, Console.Error).RunAsync();
 }
 catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
 {

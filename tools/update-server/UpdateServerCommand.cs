@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using Quillon.CommandLine;
 
 namespace Quillon.UpdateServer;
@@ -10,6 +9,9 @@ namespace Quillon.UpdateServer;
 /// <summary>The command line of the update server.</summary>
 public static class UpdateServerCommand
 {
+    /// <summary>The version list the launcher fetches first; a folder without it serves no update.</summary>
+    private const string VerFileName = "VerFile";
+
     /// <summary>Runs the server until <paramref name="cancellationToken"/> fires, Ctrl+C, or SIGTERM.</summary>
     /// <param name="args">The command-line arguments.</param>
     /// <param name="output">Where the server's addresses, help and the version are printed.</param>
@@ -89,8 +91,15 @@ public static class UpdateServerCommand
             }
 
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var signals = new StopSignals();
+            signals.OnFirst(_ => stop.Cancel());
+
+            if (!File.Exists(Path.Combine(server.Folder, VerFileName)))
+            {
+                error.WriteLine(
+                    $"update-server: warning: {server.Folder} has no {VerFileName}: every launcher's update fails "
+                    + "(404) until one is published there (tools/publish --out)");
+            }
 
             output.WriteLine($"serving {server.Folder}");
             output.WriteLine($"base URL: {server.BaseUrl}");
@@ -108,12 +117,6 @@ public static class UpdateServerCommand
 
             output.WriteLine("stopping");
             return ExitCodes.Ok;
-
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            }
         }
     }
 
