@@ -6,9 +6,10 @@ namespace Resource;
 
 /// <summary>
 /// The process-wide update singleton. A run fetches the server's version list, reads the local
-/// one, downloads every needed file one after another into <see cref="localPath"/>, rewrites the
-/// local list after each finished file, and ends in exactly one report through the completion
-/// callback. Every step runs on the engine's main thread.
+/// one, downloads every needed file one after another into <see cref="localPath"/>, keeps the local list
+/// on disk up to date with the finished files (rewritten at most every 250 ms, and always before the run
+/// reports), and ends in exactly one report through the completion callback. Every step runs on the
+/// engine's main thread.
 /// </summary>
 public class ResourceUpdate
 {
@@ -22,6 +23,12 @@ public class ResourceUpdate
     /// decoding. A longer list fails to be read.
     /// </summary>
     public const int MaxVerFileLength = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// The largest body (1 MiB) that is checked and stored while the next file's request is under way; a larger one
+    /// is stored before the next request starts.
+    /// </summary>
+    internal const int OverlappedBodyLength = 1024 * 1024;
 
 #pragma warning disable IDE1006 // the launcher's documented field names
     private static ResourceUpdate? instance;
@@ -225,7 +232,10 @@ public class ResourceUpdate
     /// <summary>Writes the local version list through "VerFile.temp".</summary>
     /// <exception cref="IOException">A file-system failure; the previous list is then untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the list may not be written.</exception>
-    public void WriteVerFile()
+    public void WriteVerFile() => WriteLocalList();
+
+    /// <summary>Writes the local version list through "VerFile.temp"; returns the bytes of the list.</summary>
+    private long WriteLocalList()
     {
         string dest = Path.Join(localPath, verFileName);
         string temp = dest + TempSuffix;
@@ -243,6 +253,7 @@ public class ResourceUpdate
 
         // One rename replaces the old list, so a stop at any moment leaves a whole list behind.
         File.Move(temp, dest, overwrite: true);
+        return text.Length;
     }
 
     /// <summary>
@@ -308,6 +319,12 @@ public class ResourceUpdate
         Platform.Android => "Android",
         _ => "未知",
     };
+
+    /// <summary>The clock of the local list's rewrites during a download run; tests set their own.</summary>
+    internal TimeProvider ListClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The least time between two rewrites of the local list during a download run.</summary>
+    internal TimeSpan ListInterval { get; set; } = VerFileRewrites.DefaultInterval;
 
     /// <summary>The local version list, for tests.</summary>
     internal OrderedDictionary<string, CheckInfo> CheckInfosLocal
@@ -385,66 +402,132 @@ public class ResourceUpdate
 
         // A completion callback may start the next run, which refills needUpdates.
         KeyValuePair<string, CheckInfo>[] needed = [.. needUpdates];
+        var rewrites = new VerFileRewrites(WriteLocalList, ListClock, ListInterval, OnMainThread(run));
+        run.OnEnding(() => RecordFinished(rewrites));
 
-        // One file at a time, each body dropped before the next is asked for: the memory a run needs is that
-        // of its largest file, whatever the server sends.
-        foreach (var (name, entry) in needed)
+        // One request in flight at a time. The next file's request starts as soon as this one's body is in, while
+        // the body is checked and stored, when the body is small; a larger one is stored first. So the memory a run
+        // needs is about that of its largest file, plus OverlappedBodyLength, whatever the server sends.
+        (WebRequest Request, EngineOperation Sent)? ahead = null;
+        try
         {
-            string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
-            if (path is null)
+            for (int i = 0; i < needed.Length; i++)
             {
-                string reason = IsReserved(name) ? "the name is the launcher's own list" : FileNames.Refusal(name) ?? "the name does not land in the local folder";
-                UpdateLog.Info(name + ": refused: " + reason);
-                UpdateLog.Error(WebRequestName + " " + name);
-                continue;
-            }
+                var (name, entry) = needed[i];
+                string? path = LocalFileOf(name);
+                if (path is null)
+                {
+                    LogRefused(name);
+                    continue;
+                }
 
-            using WebRequest request = WebRequest.Get(remotePath + "/" + Uri.EscapeDataString(name));
-            request.MaxBodyLength = Math.Max(0, entry.length);
-            await request.Send();
-            if (run.IsOver)
-            {
-                return;
-            }
+                var (request, sent) = ahead ?? Send(name, entry);
+                ahead = null;
+                using (request)
+                {
+                    await sent;
+                    if (run.IsOver)
+                    {
+                        return;
+                    }
 
-            string? problem = !request.IsDone ? "the request did not finish"
-                : request.IsBodyTooLong ? "longer than its listed size (" + entry.length + " bytes)"
-                : request.Error.Length != 0 ? request.Error
-                : Md5Problem(request.Bytes, entry.md5);
-            if (problem is not null)
-            {
-                UpdateLog.Info(name + ": " + problem);
-                UpdateLog.Error(WebRequestName + " " + name);
+                    if (request.IsDone && request.Error.Length == 0 && request.Bytes.Length <= OverlappedBodyLength
+                        && i + 1 < needed.Length && LocalFileOf(needed[i + 1].Key) is not null)
+                    {
+                        ahead = Send(needed[i + 1].Key, needed[i + 1].Value);
+                    }
+
+                    string? problem = !request.IsDone ? "the request did not finish"
+                        : request.IsBodyTooLong ? "longer than its listed size (" + entry.length + " bytes)"
+                        : request.Error.Length != 0 ? request.Error
+                        : Md5Problem(request.Bytes, entry.md5);
+                    if (problem is not null)
+                    {
+                        UpdateLog.Info(name + ": " + problem);
+                        UpdateLog.Error(WebRequestName + " " + name);
+                    }
+                    else if (!Store(run, rewrites, name, path, request.Bytes) || run.IsOver)
+                    {
+                        return;
+                    }
+                }
             }
-            else if (!Store(run, name, path, request.Bytes) || run.IsOver)
-            {
-                return;
-            }
+        }
+        finally
+        {
+            ahead?.Request.Dispose();
         }
 
         // A run that did not bring every needed file in fails, after recording those that came.
-        run.Done(false);
+        if (TryFileSystem(run, rewrites.Flush))
+        {
+            run.Done(false);
+        }
+    }
+
+    /// <summary>Starts the request of a listed file.</summary>
+    private (WebRequest Request, EngineOperation Sent) Send(string name, CheckInfo entry)
+    {
+        var request = WebRequest.Get(remotePath + "/" + Uri.EscapeDataString(name));
+        request.MaxBodyLength = Math.Max(0, entry.length);
+        return (request, request.Send());
+    }
+
+    /// <summary>Where a listed file is stored; null for a name the launcher refuses.</summary>
+    private string? LocalFileOf(string name) => IsReserved(name) ? null : FileNames.PathIn(localPath, name);
+
+    private void LogRefused(string name)
+    {
+        string reason = IsReserved(name) ? "the name is the launcher's own list" : FileNames.Refusal(name) ?? "the name does not land in the local folder";
+        UpdateLog.Info(name + ": refused: " + reason);
+        UpdateLog.Error(WebRequestName + " " + name);
     }
 
     /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>
-    private bool Store(UpdateRun run, string name, string path, byte[] body) =>
-        TryFileSystem(run, () => File.WriteAllBytes(path, body)) && TryFileSystem(run, () => CompleteSingle(run, name));
+    private bool Store(UpdateRun run, VerFileRewrites rewrites, string name, string path, byte[] body) =>
+        TryFileSystem(run, () => File.WriteAllBytes(path, body)) && TryFileSystem(run, () => CompleteSingle(run, rewrites, name, body.Length));
 
-    private void CompleteSingle(UpdateRun run, string bundleName)
+    private void CompleteSingle(UpdateRun run, VerFileRewrites rewrites, string bundleName, long storedBytes)
     {
         if (checkInfosRemote.TryGetValue(bundleName, out CheckInfo? info))
         {
             checkInfosLocal[bundleName] = info;
             curDownloadCount += 1;
             curDownloadSize += info.length;
-            WriteVerFile();
+            rewrites.Recorded(storedBytes, VerFileFormat.LineByteCount(bundleName, info));
         }
 
         if (curDownloadCount == needUpdates.Count)
         {
+            rewrites.Flush();
             run.Done(true);
         }
     }
+
+    /// <summary>As a download run ends, however it ends: the files it brought in go into the list on disk.</summary>
+    private void RecordFinished(VerFileRewrites rewrites)
+    {
+        try
+        {
+            rewrites.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            UpdateLog.Error("ResourceUpdate: cannot record the finished files in " + Path.Join(localPath, verFileName) + ": " + e.Message);
+        }
+        finally
+        {
+            rewrites.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// How a rewrite that falls due between two files reaches the main thread, as a step of <paramref name="run"/>;
+    /// null off the engine's main thread, where only finished files rewrite the list.
+    /// </summary>
+    private Action<Action>? OnMainThread(UpdateRun run) => SynchronizationContext.Current is { } main
+        ? rewrite => main.Post(_ => run.Step(() => TryFileSystem(run, rewrite)), null)
+        : null;
 
     /// <summary>
     /// Runs a file-system step of <paramref name="run"/>; a failure is logged and reported, and ends the run.

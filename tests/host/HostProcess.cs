@@ -1,10 +1,23 @@
 using System.Diagnostics;
+using Quillon.Testing;
 
 namespace Quillon.Host.Tests;
 
 /// <summary>Runs the built host as a child process, bounded in time.</summary>
 internal static class HostProcess
 {
+    /// <summary>A game module that prints "game module started" and quits the app.</summary>
+    public const string StartedModule = """
+        public static class HotFixStart
+        {
+            public static void Main()
+            {
+                System.Console.WriteLine("game module started");
+                Quillon.Engine.AppServices.Quit();
+            }
+        }
+        """;
+
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Quillon.Host.dll");
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
@@ -20,6 +33,24 @@ internal static class HostProcess
 
         process.WaitForExit();
         return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the host headless against <paramref name="update"/> on its data folder, for at most 3600 frames; its
+    /// output redirected, its errors read and dropped unless <paramref name="readErrors"/> is false.
+    /// </summary>
+    public static Process StartUpdating(PublishedUpdate update, bool readErrors = true)
+    {
+        var process = Process.Start(StartInfo([
+            "--headless", "--server-url", update.Server.BaseUrl.ToString(), "--trust-cert", update.Server.CertificatePath,
+            "--data-dir", update.DataFolder, "--frames", "3600"]))!;
+        if (readErrors)
+        {
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+        }
+
+        return process;
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using Quillon.Testing;
 using Quillon.UpdateServer;
 
@@ -8,17 +7,6 @@ namespace Quillon.Host.Tests;
 /// <summary>The host as a process: killed in the middle of an update and started again, or started twice on one data folder.</summary>
 public sealed class HostRestartTests : IAsyncLifetime
 {
-    private const string ModuleSource = """
-        public static class HotFixStart
-        {
-            public static void Main()
-            {
-                System.Console.WriteLine("game module started");
-                Quillon.Engine.AppServices.Quit();
-            }
-        }
-        """;
-
     private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(60);
     private static readonly string[] s_names = ["f1.bin", "f2.bin", "f3.bin", "f4.bin", "f5.bin"];
 
@@ -29,7 +17,7 @@ public sealed class HostRestartTests : IAsyncLifetime
     private string LocalVerFile => Path.Combine(LocalFolder, "VerFile");
 
     public async Task InitializeAsync() =>
-        _update = await PublishedUpdate.StartAsync(ModuleSource, s_names.Select((n, i) => (n, TestFiles.Bytes(64 * 1024, 10 + i))).ToDictionary());
+        _update = await PublishedUpdate.StartAsync(HostProcess.StartedModule, s_names.Select((n, i) => (n, TestFiles.Bytes(64 * 1024, 10 + i))).ToDictionary());
 
     public async Task DisposeAsync() => await _update.DisposeAsync();
 
@@ -50,7 +38,9 @@ public sealed class HostRestartTests : IAsyncLifetime
         {
             try
             {
+                // The files before the stalled one reach the list within the rewrite interval, the request still waiting.
                 await stalled.Task.WaitAsync(s_wait);
+                await LocalList.WaitUntilItRecords(LocalFolder, ["HotFix2.dll", "f1.bin", "f2.bin"], s_wait);
             }
             finally
             {
@@ -59,15 +49,8 @@ public sealed class HostRestartTests : IAsyncLifetime
             }
         }
 
-        string[] recorded = File.ReadAllLines(LocalVerFile);
-        Assert.Equal(["HotFix2.dll", "f1.bin", "f2.bin"], recorded.Select(l => l.Split('|')[0]));
-        foreach (string line in recorded)
-        {
-            string[] fields = line.Split('|');
-            byte[] held = File.ReadAllBytes(Path.Combine(LocalFolder, fields[0]));
-            Assert.Equal(fields[1], Convert.ToHexStringLower(MD5.HashData(held)));
-        }
-
+        Assert.Equal(["HotFix2.dll", "f1.bin", "f2.bin"], LocalList.Names(LocalFolder));
+        LocalList.AssertOnlyWholeMatchingFiles(LocalFolder, _update.Published);
         Assert.False(File.Exists(Path.Combine(LocalFolder, "f3.bin")));
 
         _update.Server.ClearFaults();
@@ -103,6 +86,7 @@ public sealed class HostRestartTests : IAsyncLifetime
             try
             {
                 await stalled.Task.WaitAsync(s_wait);
+                await LocalList.WaitUntilItRecords(LocalFolder, ["HotFix2.dll", "f1.bin"], s_wait);
                 int requested = _update.Server.RequestedFiles.Count;
 
                 using Process second = StartHost(readErrors: false);
@@ -122,7 +106,7 @@ public sealed class HostRestartTests : IAsyncLifetime
         }
 
         // The folder holds what the first host had checked and recorded, and the next host takes it over.
-        Assert.Equal(["HotFix2.dll", "f1.bin"], File.ReadAllLines(LocalVerFile).Select(l => l.Split('|')[0]));
+        Assert.Equal(["HotFix2.dll", "f1.bin"], LocalList.Names(LocalFolder));
         _update.Server.ClearFaults();
         using Process third = StartHost();
         await third.StandardOutput.ReadToEndAsync().WaitAsync(s_wait);
@@ -132,17 +116,5 @@ public sealed class HostRestartTests : IAsyncLifetime
         Assert.Equal(File.ReadAllText(Path.Combine(_update.Published, "VerFile")), File.ReadAllText(LocalVerFile));
     }
 
-    private Process StartHost(bool readErrors = true)
-    {
-        var process = Process.Start(HostProcess.StartInfo([
-            "--headless", "--server-url", _update.Server.BaseUrl.ToString(), "--trust-cert", _update.Server.CertificatePath,
-            "--data-dir", _update.DataFolder, "--frames", "3600"]))!;
-        if (readErrors)
-        {
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-        }
-
-        return process;
-    }
+    private Process StartHost(bool readErrors = true) => HostProcess.StartUpdating(_update, readErrors);
 }

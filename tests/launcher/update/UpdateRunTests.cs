@@ -99,4 +99,53 @@ public sealed class UpdateRunTests : IDisposable
         Assert.True(run.IsOver);
         Assert.Equal(1, DoneLines);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EndingStep_RunsOnceBeforeTheReport(bool success)
+    {
+        var order = new List<string>();
+        var run = new UpdateRun(report => order.Add("report " + report));
+        run.OnEnding(() => order.Add("ending, " + DoneLines + " done lines"));
+
+        if (success)
+        {
+            run.Done(true);
+        }
+        else
+        {
+            run.Fail("a file failed");
+        }
+
+        run.Done(false);
+
+        Assert.Equal(["ending, 0 done lines", "report " + success], order);
+    }
+
+    [Fact]
+    public void EndingStep_RunsWhenALaterRunReplacesTheRun()
+    {
+        int endings = 0;
+        var run = new UpdateRun(_reports.Add);
+        run.OnEnding(() => endings++);
+
+        run.Replace();
+        run.Done(true);
+
+        Assert.Equal(1, endings);
+        Assert.Empty(_reports);
+    }
+
+    [Fact]
+    public void EndingStepThatThrows_IsLogged_AndTheReportStands()
+    {
+        var run = new UpdateRun(_reports.Add);
+        run.OnEnding(() => throw new IOException("disk full"));
+
+        run.Done(true);
+
+        Assert.Equal([true], _reports);
+        Assert.Equal(["ResourceUpdate: as the update ended: IOException: disk full"], Errors);
+    }
 }
