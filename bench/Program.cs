@@ -15,6 +15,10 @@ public static class Program
                 return Socket.KcpLoopbackMeasurement.RunPeer();
             case [Socket.KcpFloodMeasurement.Command, ..]:
                 return Socket.KcpFloodMeasurement.Run(args);
+            case [Launcher.ManyFilesMeasurement.Command, ..]:
+                return Launcher.ManyFilesMeasurement.Run(args);
+            case [Launcher.ManyFilesMeasurement.ChildCommand, ..]:
+                return Launcher.ManyFilesMeasurement.RunChild(args);
         }
 
         var quick = args.Contains(BenchConfig.QuickOption);

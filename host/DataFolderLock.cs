@@ -1,3 +1,5 @@
+using Quillon.CommandLine;
+
 namespace Quillon.Host;
 
 /// <summary>
@@ -33,7 +35,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            error = $"cannot use the data folder {folder}: {e.Message}";
+            error = $"cannot use the data folder {folder}: {PathProblems.FolderCannotBeMade(folder, e)}";
             return null;
         }
     }

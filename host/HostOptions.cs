@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillon.CommandLine;
 using Quillon.Engine;
 
 namespace Quillon.Host;
@@ -26,9 +27,9 @@ internal sealed class HostOptions
         _dataDir = Valued<string?>("--data-dir", "QUILLON_DATA_DIR", "DIR", "persistent data folder (default: the per-user data folder + \"/Quillon\")", ReadPath, null, environment);
         _platform = Valued<Platform?>("--platform", "QUILLON_PLATFORM", "NAME", "platform to run as: " + string.Join(", ", Enum.GetNames<Platform>()) + " (default: the running one)", ReadPlatform, null, environment);
         _platform.CompletionSources.Add(Enum.GetNames<Platform>());
-        _width = Valued("--width", "QUILLON_WIDTH", "N", "window width in pixels", CommandLineParsing.WholeNumber(1, 16384), EngineOptions.DefaultWidth, environment);
-        _height = Valued("--height", "QUILLON_HEIGHT", "N", "window height in pixels", CommandLineParsing.WholeNumber(1, 16384), EngineOptions.DefaultHeight, environment);
-        _fps = Valued("--fps", "QUILLON_FPS", "N", "target frame rate, 0 for unpaced", CommandLineParsing.WholeNumber(0, 1000), EngineOptions.DefaultFrameRate, environment);
+        _width = Valued("--width", "QUILLON_WIDTH", "N", "window width in pixels", ValueReaders.WholeNumber(1, 16384), EngineOptions.DefaultWidth, environment);
+        _height = Valued("--height", "QUILLON_HEIGHT", "N", "window height in pixels", ValueReaders.WholeNumber(1, 16384), EngineOptions.DefaultHeight, environment);
+        _fps = Valued("--fps", "QUILLON_FPS", "N", "target frame rate, 0 for unpaced", ValueReaders.WholeNumber(0, 1000), EngineOptions.DefaultFrameRate, environment);
         _headless = new Option<bool>("--headless")
         {
             Description = "run without a window (same frame loop, nothing shown) [env: QUILLON_HEADLESS=1]",
@@ -36,7 +37,7 @@ internal sealed class HostOptions
             DefaultValueFactory = CommandLineParsing.FromEnvironment(environment, "QUILLON_HEADLESS", ReadSwitch, false),
         };
         _frames = Valued<int?>("--frames", "QUILLON_FRAMES", "N", "stop after N frames (default: run until quit)", ReadFrames, null, environment);
-        _screenshot = Valued<string?>("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the last frame to FILE (.png or .bmp) when the loop ends", ReadPath, null, environment);
+        _screenshot = Valued<string?>("--screenshot", "QUILLON_SCREENSHOT", "FILE", "write the window's last frame to FILE (.png or .bmp) when the loop ends", ReadScreenshot, null, environment);
         _font = Valued<string?>("--font", "QUILLON_FONT", "FILE", "TrueType/OpenType font for the window's text", ReadAny, null, environment);
 
         _command = new RootCommand(
@@ -47,16 +48,30 @@ internal sealed class HostOptions
         };
     }
 
+    /// <summary>The file types a screenshot is written as, by the file's extension.</summary>
+    internal static IReadOnlyList<string> ScreenshotTypes { get; } = [".png", ".bmp"];
+
     /// <summary>
     /// Parses the settings. Returns null when the host is not to run: help or the version was printed
-    /// (<paramref name="exitCode"/> 0), or bad options or environment values were reported with the usage
-    /// (<paramref name="exitCode"/> 2).
+    /// (<paramref name="exitCode"/> <see cref="ExitCodes.Ok"/>), or bad options or environment values were
+    /// reported with the usage (<paramref name="exitCode"/> <see cref="ExitCodes.Usage"/>).
     /// </summary>
     internal static HostSettings? Parse(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter output, TextWriter error, out int exitCode)
     {
         var options = new HostOptions(environment);
         if (CommandLineParsing.Parse(options._command, args, output, error, out exitCode) is not { } result)
         {
+            return null;
+        }
+
+        // A headless run draws no pixels, so a screenshot would capture nothing: refused before the run.
+        if (result.GetValue(options._headless) && result.GetValue(options._screenshot) is { } shot)
+        {
+            exitCode = CommandLineParsing.ReportUsage(
+                options._command,
+                [$"--screenshot {shot}: a headless run (--headless or QUILLON_HEADLESS) draws no pixels to capture; "
+                    + "leave out --headless (on a machine without a display, run the window under Xvfb) or --screenshot"],
+                error);
             return null;
         }
 
@@ -76,6 +91,21 @@ internal sealed class HostOptions
         };
     }
 
+    /// <summary>
+    /// What a command line passed on to the host holds: the names of the host options given in it, and the
+    /// tokens that are none of the host's (neither an option nor an option's value). Values are not checked.
+    /// </summary>
+    internal static (IReadOnlySet<string> Given, IReadOnlyList<string> Unknown) Scan(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions(static _ => null);
+        ParseResult result = CommandLineParsing.Scan(options._command, args);
+        var given = options._command.Options
+            .Where(option => result.GetResult(option) is { Implicit: false })
+            .Select(option => option.Name)
+            .ToHashSet(StringComparer.Ordinal);
+        return (given, result.UnmatchedTokens);
+    }
+
     /// <summary>An option with one value, which the environment variable <paramref name="variable"/> sets when the option is not given.</summary>
     private static Option<T> Valued<T>(string name, string variable, string helpName, string description, ValueReader<T> read, T fallback, Func<string, string?> environment)
     {
@@ -92,6 +122,22 @@ internal sealed class HostOptions
         return ok;
     }
 
+    private static bool ReadScreenshot(string text, out string? value, out string error)
+    {
+        if (!ReadPath(text, out value, out error))
+        {
+            return false;
+        }
+
+        if (!ScreenshotTypes.Contains(Path.GetExtension(text), StringComparer.OrdinalIgnoreCase))
+        {
+            error = $"expected a file ending in {string.Join(" or ", ScreenshotTypes)}, got \"{text}\"";
+            return false;
+        }
+
+        return true;
+    }
+
     private static bool ReadPlatform(string text, out Platform? value, out string error)
     {
         // Names only: Enum.TryParse would also take numbers and comma-separated lists.
@@ -103,14 +149,14 @@ internal sealed class HostOptions
 
     private static bool ReadFrames(string text, out int? value, out string error)
     {
-        bool ok = CommandLineParsing.WholeNumber(1, int.MaxValue)(text, out int frames, out error);
+        bool ok = ValueReaders.WholeNumber(1, int.MaxValue)(text, out int frames, out error);
         value = ok ? frames : null;
         return ok;
     }
 
     private static bool ReadPath(string text, out string? value, out string error)
     {
-        bool ok = CommandLineParsing.ReadPath(text, out string path, out error);
+        bool ok = ValueReaders.ReadPath(text, out string path, out error);
         value = path;
         return ok;
     }

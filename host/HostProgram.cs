@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Quillon.CommandLine;
 using Quillon.Engine;
 using Resource;
 
@@ -8,30 +10,12 @@ namespace Quillon.Host;
 /// <summary>The host: reads the settings, builds the engine, places the first scene and runs the frame loop.</summary>
 internal static class HostProgram
 {
-    /// <summary>Exit code of a run that started the game module (its entry was called and returned).</summary>
-    internal const int ExitOk = 0;
-
-    /// <summary>Exit code when the host could not start or run (no display, unreadable certificate, ...).</summary>
-    internal const int ExitFailed = 1;
-
-    /// <summary>Exit code of bad options.</summary>
-    internal const int ExitUsage = CommandLineParsing.ExitUsage;
-
-    /// <summary>Exit code when the update failed or had not finished when the frame loop ended.</summary>
-    internal const int ExitUpdateFailed = 3;
-
-    /// <summary>Exit code when the update succeeded but the game module did not load or its entry failed.</summary>
-    internal const int ExitModuleNotStarted = 4;
-
-    /// <summary>Exit code when another host holds the data folder.</summary>
-    internal const int ExitDataFolderInUse = 5;
-
     /// <summary>How to make a private update server's certificate trusted, added to TLS failures.</summary>
     private const string TrustHint = "a private server's certificate is trusted with --trust-cert FILE or QUILLON_TRUST_CERT";
 
     internal static int Run(string[] args, Func<string, string?> environment)
     {
-        // Help and the version end here with ExitOk, bad options with ExitUsage.
+        // Help and the version end here with ExitCodes.Ok, bad options with ExitCodes.Usage.
         if (HostOptions.Parse(args, environment, Console.Out, Console.Error, out int parseExit) is not { } settings)
         {
             return parseExit;
@@ -39,15 +23,18 @@ internal static class HostProgram
 
         if (!Configure(settings))
         {
-            return ExitFailed;
+            return ExitCodes.Failed;
         }
+
+        // From here on SIGINT and SIGTERM end the frame loop cleanly instead of the process.
+        using var signals = new StopSignals();
 
         // One host per data folder: two would rewrite each other's lists and files.
         using var dataLock = DataFolderLock.TryTake(AppServices.PersistentDataPath, out bool inUse, out string error);
         if (dataLock is null)
         {
             Log.Error("Quillon.Host: " + error);
-            return inUse ? ExitDataFolderInUse : ExitFailed;
+            return inUse ? ExitCodes.DataFolderInUse : ExitCodes.Failed;
         }
 
         var options = new EngineOptions
@@ -61,18 +48,19 @@ internal static class HostProgram
         IEngineBackend backend = settings.Headless ? new HeadlessBackend() : new WindowBackend();
 
         using var engine = new GameEngine(options, backend);
+        signals.OnFirst(signal => QuitAtNextFrame(engine, signal));
         HotUpdate launcher = FirstScene.Place(engine.Scene);
         try
         {
-            if (!engine.RunUntil(static () => true, Timeout.InfiniteTimeSpan))
+            if (!RunFirstFrame(engine))
             {
-                return Outcome(launcher);
+                return Outcome(launcher, signals);
             }
         }
         catch (InvalidOperationException e) when (engine.FrameCount == 0)
         {
             Log.Error(e.Message);
-            return ExitFailed;
+            return ExitCodes.Failed;
         }
 
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -83,35 +71,63 @@ internal static class HostProgram
             engine.Run(settings.Frames == 0 ? 0 : settings.Frames - 1);
         }
 
+        // A run ended by a signal before the module's end steps were reached (in its last frame) still runs them.
+        if (signals.Received is not null && !AppServices.IsQuitRequested)
+        {
+            AppServices.Quit();
+        }
+
+        // The exit code tells how the run ended; a screenshot that fails is only logged.
         if (settings.ScreenshotPath is { } shot)
         {
             string failure = engine.Backend.TakeScreenshot(shot);
             if (failure.Length > 0)
             {
                 Log.Error("Screenshot failed: " + failure);
-                return ExitFailed;
             }
-
-            Log.Info("Screenshot written to " + Path.GetFullPath(shot));
+            else
+            {
+                Log.Info("Screenshot written to " + Path.GetFullPath(shot));
+            }
         }
 
-        return Outcome(launcher);
+        return Outcome(launcher, signals);
     }
 
-    /// <summary>The exit code of the launcher's outcome when the frame loop has ended.</summary>
-    private static int Outcome(HotUpdate launcher)
+    /// <summary>
+    /// Ends the frame loop at the next frame, on the main thread: the quit runs the game module's end steps there, and
+    /// the host then lets its data folder go, instead of the process being ended where it stands.
+    /// </summary>
+    private static void QuitAtNextFrame(GameEngine engine, PosixSignal signal) =>
+        engine.MainThread.Post(() =>
+        {
+            Log.Info($"Quillon.Host: {signal} received; ending the frame loop");
+            AppServices.Quit();
+        });
+
+    /// <summary>Opens the window (or the headless backend) and runs the first frame.</summary>
+    /// <returns>Whether the frame ran: false when a quit was asked for before it.</returns>
+    private static bool RunFirstFrame(GameEngine engine) => engine.Run(maxFrames: 1) == 1;
+
+    /// <summary>The exit code of the launcher's outcome when the frame loop has ended, or of the signal that ended it.</summary>
+    private static int Outcome(HotUpdate launcher, StopSignals signals)
     {
+        if (signals.Received is { } signal)
+        {
+            return ExitCodes.ForSignal(signal);
+        }
+
         switch (launcher.Outcome)
         {
             case LaunchOutcome.Started:
-                return ExitOk;
+                return ExitCodes.Ok;
             case LaunchOutcome.Updating:
                 Log.Error("Quillon.Host: the frame loop ended before the update finished");
-                return ExitUpdateFailed;
+                return ExitCodes.UpdateFailed;
             case LaunchOutcome.UpdateFailed:
-                return ExitUpdateFailed;
+                return ExitCodes.UpdateFailed;
             default:
-                return ExitModuleNotStarted;
+                return ExitCodes.ModuleNotStarted;
         }
     }
 
@@ -130,25 +146,40 @@ internal static class HostProgram
         }
 
         WebRequest.UntrustedCertificateHint = TrustHint;
-        if (settings.TrustedCertificatePath is { } certificate)
+        if (settings.TrustedCertificatePath is { } certificate && TrustProblem(certificate) is { } problem)
         {
-            if (!File.Exists(certificate))
-            {
-                Log.Error($"Cannot load the trusted certificate {Path.GetFullPath(certificate)}: not found");
-                return false;
-            }
-
-            try
-            {
-                WebRequest.TrustCertificateFile(certificate);
-            }
-            catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Cannot load the trusted certificate {certificate}: {e.Message}");
-                return false;
-            }
+            Log.Error($"Cannot load the trusted certificate {Path.GetFullPath(certificate)}: {problem}");
+            return false;
         }
 
         return true;
+    }
+
+    /// <summary>Trusts the certificate file; the reason, naming the fix, when it cannot.</summary>
+    private static string? TrustProblem(string certificate)
+    {
+        if (Directory.Exists(certificate))
+        {
+            return "it is a folder; give the certificate file (PEM or DER) itself";
+        }
+
+        if (!File.Exists(certificate))
+        {
+            return "not found";
+        }
+
+        try
+        {
+            WebRequest.TrustCertificateFile(certificate);
+            return null;
+        }
+        catch (CryptographicException)
+        {
+            return "the file is not a certificate in PEM or DER form";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the file cannot be read: " + e.Message;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 
@@ -6,7 +7,9 @@ namespace Quillon.Bench.Framework;
 /// <summary>
 /// Triggers one event name through <see cref="Dispatcher"/>, against invoking a plain multicast delegate of
 /// the same listeners (the limit): ten listeners under the exact name, and three wildcard patterns that all
-/// match the name.
+/// match the name. Then triggers names the dispatcher has not seen, so that every pattern is matched
+/// afresh: ordinary names against the same three patterns, and names of 4,000 characters built to make a
+/// backtracking search slow, against the same search by the base library's linear expression engine.
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -15,6 +18,32 @@ public class DispatcherBenchmarks
     private const string EventName = "game.player.moved";
 
     private static readonly string[] s_patterns = ["game.*", "*.moved", "game.player.*"];
+
+    /// <summary>More names than the dispatcher remembers what they reached, so that none is remembered.</summary>
+    private const int FreshNameCount = 2048;
+
+    private const int LongNameLength = 4000;
+
+    private const string RepeatPattern = "a*a*b";
+
+    private const string DottedPattern = "net.*.*.*.done";
+
+    /// <summary>Names that every pattern of <see cref="s_patterns"/> matches.</summary>
+    private static readonly string[] s_freshNames =
+        [.. Enumerable.Range(0, FreshNameCount).Select(i => "game.player" + i + ".moved")];
+
+    /// <summary>Runs of "a" that <see cref="RepeatPattern"/> does not match, told apart by one "c".</summary>
+    private static readonly string[] s_repeatNames = LongNames("", 'a', 'c');
+
+    /// <summary>"net." and dots that <see cref="DottedPattern"/> does not match, told apart by one ",".</summary>
+    private static readonly string[] s_dottedNames = LongNames("net.", '.', ',');
+
+    private readonly Regex _repeatExpression = new(Str.AsteriskWildcard(RepeatPattern), RegexOptions.NonBacktracking);
+    private readonly Regex _dottedExpression = new(Str.AsteriskWildcard(DottedPattern), RegexOptions.NonBacktracking);
+    private readonly Dispatcher _fresh = new();
+    private readonly Dispatcher _repeat = new();
+    private readonly Dispatcher _dotted = new();
+    private int _next;
 
     private readonly object?[] _payloads = [1, 2];
     private readonly Dispatcher _exact = new();
@@ -48,6 +77,14 @@ public class DispatcherBenchmarks
             _exact.On("other.event" + i, Count);
             _wildcard.On("other.event" + i, Count);
         }
+
+        foreach (var pattern in s_patterns)
+        {
+            _fresh.On(pattern, Count);
+        }
+
+        _repeat.On(RepeatPattern, Count);
+        _dotted.On(DottedPattern, Count);
     }
 
     [Benchmark(Baseline = true)]
@@ -65,6 +102,40 @@ public class DispatcherBenchmarks
     [Benchmark]
     [BenchmarkCategory("Wildcard, 3 patterns")]
     public object?[] TriggerWildcard3() => _wildcard.Trigger(EventName, _payloads);
+
+    [Benchmark]
+    [BenchmarkCategory("Wildcard, 3 patterns")]
+    public object?[] TriggerWildcard3FreshName() => _fresh.Trigger(NextName(s_freshNames), _payloads);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Wildcard, a*a*b, 4,000 characters")]
+    public bool LinearExpressionRepeat() => _repeatExpression.IsMatch(NextName(s_repeatNames));
+
+    [Benchmark]
+    [BenchmarkCategory("Wildcard, a*a*b, 4,000 characters")]
+    public object?[] TriggerRepeat() => _repeat.Trigger(NextName(s_repeatNames), _payloads);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Wildcard, net.*.*.*.done, 4,000 characters")]
+    public bool LinearExpressionDotted() => _dottedExpression.IsMatch(NextName(s_dottedNames));
+
+    [Benchmark]
+    [BenchmarkCategory("Wildcard, net.*.*.*.done, 4,000 characters")]
+    public object?[] TriggerDotted() => _dotted.Trigger(NextName(s_dottedNames), _payloads);
+
+    private static string[] LongNames(string stem, char fill, char mark)
+        => [.. Enumerable.Range(0, FreshNameCount).Select(i =>
+        {
+            var name = (stem + new string(fill, LongNameLength - stem.Length)).ToCharArray();
+            name[stem.Length + i] = mark;
+            return new string(name);
+        })];
+
+    private string NextName(string[] names)
+    {
+        _next = (_next + 1) % FreshNameCount;
+        return names[_next];
+    }
 
     private object? Count(string eventName, object?[] arguments)
     {

@@ -1,4 +1,3 @@
-using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using BenchmarkDotNet.Attributes;
@@ -14,6 +13,10 @@ namespace Quillon.Bench.Launcher;
 /// files fetched one after another over one keep-alive connection with HttpClient, each checked
 /// with MD5.
 /// </summary>
+/// <remarks>
+/// Both run one invocation per iteration (the launcher's needs an empty data folder each time), so they share
+/// one job and the summary shows their ratio. The launcher's ends at its report, where the host starts the game.
+/// </remarks>
 public class LauncherUpdateBenchmarks
 {
     private const int FileSize = 64 * 1024;
@@ -62,20 +65,7 @@ public class LauncherUpdateBenchmarks
         WebRequest.TrustedCertificate = _trusted;
         Log.WriteToConsole = false;
 
-        _client = new HttpClient(new SocketsHttpHandler
-        {
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-                {
-                    using var chain = new X509Chain();
-                    chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                    chain.ChainPolicy.CustomTrustStore.Add(_trusted);
-                    chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                    return certificate is not null && chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
-                },
-            },
-        });
+        _client = TrustingHttpClient.Create(_trusted);
     }
 
     [GlobalCleanup]
@@ -87,7 +77,7 @@ public class LauncherUpdateBenchmarks
         Directory.Delete(_root, recursive: true);
     }
 
-    [IterationSetup(Target = nameof(LauncherUpdate))]
+    [IterationSetup]
     public void ForgetTheLocalFiles()
     {
         string data = Path.Combine(_root, "data");
@@ -124,7 +114,11 @@ public class LauncherUpdateBenchmarks
     {
         bool? report = null;
         using var engine = new GameEngine(new EngineOptions { TargetFrameRate = FrameRate, RunContinuationsWhenIdle = IdleContinuations });
-        engine.Scene.Add(new Starter(() => ResourceUpdate.Instance.StartUpdate(done => report = done)));
+        engine.Scene.Add(new StartStep(() => ResourceUpdate.Instance.StartUpdate(done =>
+        {
+            report = done;
+            engine.Quit();
+        })));
         engine.RunUntil(() => report is not null, TimeSpan.FromMinutes(2));
         if (report != true)
         {
@@ -132,10 +126,5 @@ public class LauncherUpdateBenchmarks
         }
 
         return ResourceUpdate.Instance.curDownloadCount;
-    }
-
-    private sealed class Starter(Action start) : Component
-    {
-        protected override void Start() => start();
     }
 }

@@ -10,9 +10,7 @@ namespace Quillon.Engine;
 public sealed class GameEngine : IDisposable
 {
     [ThreadStatic]
-#pragma warning disable IDE1006 // thread-static fields take the t_ prefix
-    private static GameEngine? t_current;
-#pragma warning restore IDE1006
+    private static GameEngine? s_current;
 
     private static readonly object s_runningLock = new();
     private static int s_unobservedHooked;
@@ -40,7 +38,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>The engine running on the calling thread, or <see langword="null"/> off every engine's main thread.</summary>
-    public static GameEngine? Current => t_current;
+    public static GameEngine? Current => s_current;
 
     /// <summary>The engine's settings.</summary>
     public EngineOptions Options { get; }
@@ -80,7 +78,7 @@ public sealed class GameEngine : IDisposable
     public long Run(long maxFrames = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
-        return RunCore(maxFrames, condition: null, timeout: Timeout.InfiniteTimeSpan) .Frames;
+        return RunCore(maxFrames, condition: null, timeout: Timeout.InfiniteTimeSpan).Frames;
     }
 
     /// <summary>
@@ -140,10 +138,10 @@ public sealed class GameEngine : IDisposable
 
         HookUnobservedTaskFailures();
         var previousContext = SynchronizationContext.Current;
-        var previousEngine = t_current;
+        var previousEngine = s_current;
         MainThread.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(MainThread);
-        t_current = this;
+        s_current = this;
         IsRunning = true;
         lock (s_runningLock)
         {
@@ -196,7 +194,7 @@ public sealed class GameEngine : IDisposable
             }
 
             IsRunning = false;
-            t_current = previousEngine;
+            s_current = previousEngine;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
 

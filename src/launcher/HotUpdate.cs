@@ -1,5 +1,6 @@
 using Quillon.Engine;
 using Resource;
+using Resource.Update;
 
 /// <summary>
 /// The launcher component of the first scene: starts the resource update, then loads the game
@@ -53,14 +54,14 @@ public class HotUpdate : Component
         if (gameAss is null)
         {
             Outcome = LaunchOutcome.ModuleNotLoaded;
-            Log.Error("HotUpdate: the game module is not loaded (" + _notLoaded + ")");
+            UpdateLog.Error("HotUpdate: the game module is not loaded (" + _notLoaded + ")");
             return;
         }
 
         if (!gameAss.TryInvokeStatic(EntryType, EntryMethod, out _, out string error))
         {
             Outcome = LaunchOutcome.EntryFailed;
-            Log.Error("HotUpdate: " + error);
+            UpdateLog.Error("HotUpdate: " + error);
             return;
         }
 
@@ -89,7 +90,7 @@ public class HotUpdate : Component
         else
         {
             Outcome = LaunchOutcome.UpdateFailed;
-            Log.Error("HotUpdate: the update failed; quitting");
+            UpdateLog.Error("HotUpdate: the update failed; quitting");
             AppServices.Quit();
         }
     }
@@ -101,12 +102,12 @@ public class HotUpdate : Component
         {
             if (ResourceUpdate.Instance.ForgetLocal(BundleFile))
             {
-                Log.Info("HotUpdate: " + BundleFile + " dropped from the local list; the next start downloads it again");
+                UpdateLog.Info("HotUpdate: " + BundleFile + " dropped from the local list; the next start downloads it again");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("HotUpdate: cannot drop " + BundleFile + " from the local list: " + e.Message);
+            UpdateLog.Error("HotUpdate: cannot drop " + BundleFile + " from the local list: " + e.Message);
         }
     }
 

@@ -6,9 +6,10 @@ namespace Resource;
 
 /// <summary>
 /// The process-wide update singleton. A run fetches the server's version list, reads the local
-/// one, downloads every needed file one after another into <see cref="localPath"/>, rewrites the
-/// local list after each finished file, and ends in exactly one report through the completion
-/// callback. Every step runs on the engine's main thread.
+/// one, downloads every needed file one after another into <see cref="localPath"/>, keeps the local list
+/// on disk up to date with the finished files (rewritten at most every 250 ms, and always before the run
+/// reports), and ends in exactly one report through the completion callback. Every step runs on the
+/// engine's main thread.
 /// </summary>
 public class ResourceUpdate
 {
@@ -23,8 +24,15 @@ public class ResourceUpdate
     /// </summary>
     public const int MaxVerFileLength = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// The largest body (1 MiB) that is checked and stored while the next file's request is under way; a larger one
+    /// is stored before the next request starts.
+    /// </summary>
+    internal const int OverlappedBodyLength = 1024 * 1024;
+
 #pragma warning disable IDE1006 // the launcher's documented field names
     private static ResourceUpdate? instance;
+#pragma warning restore IDE1006
 
     /// <summary>The update switch: when false, an update reports success without any request.</summary>
     public static bool HotUpdate = true;
@@ -32,16 +40,18 @@ public class ResourceUpdate
     /// <summary>The channel name; it names the channel folder on the server and on the device.</summary>
     public static string curSDK = SDK_STR.Yarrow;
 
-    private Action<bool>? Complete;
-
+#pragma warning disable IDE1006 // the launcher's documented field names
     private readonly string remotePath;
+#pragma warning restore IDE1006
 
     /// <summary>The local folder: the channel and platform folder under the app's persistent data folder.</summary>
     public string localPath;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private OrderedDictionary<string, CheckInfo> checkInfosLocal;
 
     private OrderedDictionary<string, CheckInfo> checkInfosRemote;
+#pragma warning restore IDE1006
 
     /// <summary>The files to download in this run, in download order.</summary>
     public OrderedDictionary<string, CheckInfo> needUpdates;
@@ -55,14 +65,15 @@ public class ResourceUpdate
     /// <summary>The sum of the listed sizes of the files finished in this download run.</summary>
     public long curDownloadSize;
 
+#pragma warning disable IDE1006 // the launcher's documented field names
     private readonly string verFileName;
 #pragma warning restore IDE1006
 
-    /// <summary>Counts the runs, so a step of an earlier run never reports for a later one.</summary>
-    private int _run;
-
-    /// <summary>True once the current run has reported.</summary>
-    private bool _reported;
+    /// <summary>
+    /// The current run, which holds the completion callback. Every step acts for the run it was started by, so
+    /// a step of an earlier run never reports or works for a later one.
+    /// </summary>
+    private UpdateRun _run = new(null);
 
     /// <summary>
     /// Builds the folders from the update server's base URL, <see cref="curSDK"/> and the running
@@ -92,41 +103,42 @@ public class ResourceUpdate
     /// <param name="complete">The completion callback: true when every needed file is in; may be null.</param>
     public void StartUpdate(Action<bool>? complete)
     {
-        Complete = complete;
-        _run++;
-        _reported = false;
-        int run = _run;
-        Step(run, () =>
+        // Called again before the earlier run reported: that run ends here, its callback dropped.
+        _run.Replace();
+        var run = new UpdateRun(complete);
+        _run = run;
+        run.Step(() =>
         {
             if (HotUpdate)
             {
-                RemoteVerFile();
+                RemoteVerFile(run);
             }
             else
             {
-                Done(true);
+                run.Done(true);
             }
         });
     }
 
-    /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile"/>.</summary>
-    public void RemoteVerFile()
+    /// <summary>Fetches and reads the server's version list, then goes on to <see cref="LocalVerFile()"/>.</summary>
+    public void RemoteVerFile() => RemoteVerFile(_run);
+
+    private void RemoteVerFile(UpdateRun run)
     {
         string url = Path.Join(remotePath, verFileName);
         if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             // The list and the checksums that vouch for the downloaded code come only over TLS.
-            Log.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
-            Done(false);
+            UpdateLog.Error(WebRequestName + " " + url + " err the update server's URL is not an HTTPS address");
+            run.Done(false);
             return;
         }
 
-        int run = _run;
-        WebRequestText(url, (success, text) => Step(run, () =>
+        WebRequestText(url, (success, text) => run.Step(() =>
         {
             if (!success)
             {
-                Done(false);
+                run.Done(false);
                 return;
             }
 
@@ -134,35 +146,36 @@ public class ResourceUpdate
             if (ParserVerFile(text, ref map))
             {
                 checkInfosRemote = map!;
-                LocalVerFile();
+                LocalVerFile(run);
             }
             else
             {
-                Fail("the server's list " + url + " holds no usable line");
+                run.Fail("the server's list " + url + " holds no usable line");
             }
         }));
     }
 
-    /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile"/>.</summary>
-    public void LocalVerFile()
+    /// <summary>Reads the local version list when there is one, then goes on to <see cref="CheckVerFile()"/>.</summary>
+    public void LocalVerFile() => LocalVerFile(_run);
+
+    private void LocalVerFile(UpdateRun run)
     {
         string p = Path.Join(localPath, verFileName);
         if (!File.Exists(p))
         {
-            CheckVerFile();
+            CheckVerFile(run);
             return;
         }
 
         string requestPath = AppServices.Platform == Platform.Android ? "file://" + p : p;
-        int run = _run;
-        WebRequestText(requestPath, (success, text) => Step(run, () =>
+        WebRequestText(requestPath, (success, text) => run.Step(() =>
         {
             if (!success)
             {
                 // An unreadable local list counts as a missing one; the next rewrite replaces it.
-                Log.Error("localPath == " + localPath);
-                Log.Error("verFileName == " + verFileName);
-                CheckVerFile();
+                UpdateLog.Error("localPath == " + localPath);
+                UpdateLog.Error("verFileName == " + verFileName);
+                CheckVerFile(run);
                 return;
             }
 
@@ -172,7 +185,7 @@ public class ResourceUpdate
                 checkInfosLocal = map!;
             }
 
-            CheckVerFile();
+            CheckVerFile(run);
         }));
     }
 
@@ -199,25 +212,30 @@ public class ResourceUpdate
     /// <summary>
     /// Fills <see cref="needUpdates"/> with the server's entries whose name the local list lacks
     /// or whose checksum text differs, sums <see cref="totalSize"/>, then reports success at once
-    /// when nothing is needed or starts <see cref="DownLoadFile"/>.
+    /// when nothing is needed or starts <see cref="DownLoadFile()"/>.
     /// </summary>
-    public void CheckVerFile()
+    public void CheckVerFile() => CheckVerFile(_run);
+
+    private void CheckVerFile(UpdateRun run)
     {
         totalSize = VerFileFormat.Compare(checkInfosRemote, checkInfosLocal, needUpdates);
         if (needUpdates.Count == 0)
         {
-            Done(true);
+            run.Done(true);
         }
         else
         {
-            DownLoadFile();
+            DownLoadFile(run);
         }
     }
 
     /// <summary>Writes the local version list through "VerFile.temp".</summary>
     /// <exception cref="IOException">A file-system failure; the previous list is then untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the list may not be written.</exception>
-    public void WriteVerFile()
+    public void WriteVerFile() => WriteLocalList();
+
+    /// <summary>Writes the local version list through "VerFile.temp"; returns the bytes of the list.</summary>
+    private long WriteLocalList()
     {
         string dest = Path.Join(localPath, verFileName);
         string temp = dest + TempSuffix;
@@ -235,13 +253,14 @@ public class ResourceUpdate
 
         // One rename replaces the old list, so a stop at any moment leaves a whole list behind.
         File.Move(temp, dest, overwrite: true);
+        return text.Length;
     }
 
     /// <summary>
     /// The download run over <see cref="needUpdates"/>: one file at a time, each checked against
     /// its listed MD5 digest before it is stored and recorded.
     /// </summary>
-    public void DownLoadFile() => DownloadRun(_run);
+    public void DownLoadFile() => _ = DownloadRunAsync(_run);
 
     /// <summary>
     /// Drops <paramref name="name"/> from the local list and rewrites it, so that the next start downloads the
@@ -286,7 +305,7 @@ public class ResourceUpdate
     public static void WebRequestText(string path, Action<bool, string?> complete)
     {
         ArgumentNullException.ThrowIfNull(complete);
-        WebRequestTextCore(path, complete);
+        _ = WebRequestTextAsync(path, complete);
     }
 
     /// <summary>The platform folder of a platform.</summary>
@@ -301,6 +320,12 @@ public class ResourceUpdate
         _ => "未知",
     };
 
+    /// <summary>The clock of the local list's rewrites during a download run; tests set their own.</summary>
+    internal TimeProvider ListClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The least time between two rewrites of the local list during a download run.</summary>
+    internal TimeSpan ListInterval { get; set; } = VerFileRewrites.DefaultInterval;
+
     /// <summary>The local version list, for tests.</summary>
     internal OrderedDictionary<string, CheckInfo> CheckInfosLocal
     {
@@ -311,169 +336,212 @@ public class ResourceUpdate
     /// <summary>Forgets the singleton, so the next <see cref="Instance"/> is built from the current settings.</summary>
     internal static void ResetInstance() => instance = null;
 
-    // async void: a failure inside surfaces on the main thread's context instead of vanishing.
-    private static async void WebRequestTextCore(string path, Action<bool, string?> complete)
+    /// <summary>
+    /// Fetches a text and hands it to <paramref name="complete"/>. Nothing escapes: a request that fails in any
+    /// way, a body that does not decode, and a callback that throws each end in a logged line.
+    /// </summary>
+    private static async Task WebRequestTextAsync(string path, Action<bool, string?> complete)
     {
-        using WebRequest request = WebRequest.Get(path);
-        request.MaxBodyLength = MaxVerFileLength;
-        await request.Send();
-        if (!request.IsDone)
+        string? text = null;
+        string? problem;
+        try
         {
-            Log.Error(WebRequestName + " " + path + " err the request did not finish");
-            complete(false, null);
+            using WebRequest request = WebRequest.Get(path);
+            request.MaxBodyLength = MaxVerFileLength;
+            await request.Send();
+            problem = !request.IsDone ? "the request did not finish"
+                : request.IsBodyTooLong ? "longer than the version list's limit of " + MaxVerFileLength + " bytes"
+                : request.Error.Length != 0 ? request.Error
+                : request.TryGetText(out text, out string undecodable) ? null
+                : undecodable;
         }
-        else if (request.Error.Length == 0)
+        catch (Exception e)
         {
-            complete(true, request.Text);
+            problem = e.GetType().Name + ": " + e.Message;
         }
-        else
+
+        if (problem is not null)
         {
-            string error = request.IsBodyTooLong ? "longer than the version list's limit of " + MaxVerFileLength + " bytes" : request.Error;
-            Log.Error(WebRequestName + " " + path + " err " + error);
-            complete(false, null);
+            UpdateLog.Error(WebRequestName + " " + path + " err " + problem);
+            text = null;
+        }
+
+        try
+        {
+            complete(problem is null, text);
+        }
+        catch (Exception e)
+        {
+            UpdateLog.Error(WebRequestName + " " + path + ": the callback failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 
-    // async void: only the guard below lets anything out, a failure of the completion callback.
-    private async void DownloadRun(int run)
+    private void DownLoadFile(UpdateRun run) => _ = DownloadRunAsync(run);
+
+    /// <summary>The download run; whatever it throws ends the run with its reason, so nothing escapes.</summary>
+    private async Task DownloadRunAsync(UpdateRun run)
     {
         try
         {
-            await DownloadRunAsync(run);
+            await DownloadFilesAsync(run);
         }
-        catch (Exception e) when (run == _run && !_reported)
+        catch (Exception e)
         {
-            Fail(e);
+            run.Fail(e);
         }
     }
 
-    private async Task DownloadRunAsync(int run)
+    private async Task DownloadFilesAsync(UpdateRun run)
     {
         curDownloadSize = 0;
         curDownloadCount = 0;
-        if (!TryFileSystem(() => Directory.CreateDirectory(localPath)))
+        if (!TryFileSystem(run, () => Directory.CreateDirectory(localPath)))
         {
             return;
         }
 
         // A completion callback may start the next run, which refills needUpdates.
         KeyValuePair<string, CheckInfo>[] needed = [.. needUpdates];
+        var rewrites = new VerFileRewrites(WriteLocalList, ListClock, ListInterval, OnMainThread(run));
+        run.OnEnding(() => RecordFinished(rewrites));
 
-        // One file at a time, each body dropped before the next is asked for: the memory a run needs is that
-        // of its largest file, whatever the server sends.
-        foreach (var (name, entry) in needed)
+        // One request in flight at a time. The next file's request starts as soon as this one's body is in, while
+        // the body is checked and stored, when the body is small; a larger one is stored first. So the memory a run
+        // needs is about that of its largest file, plus OverlappedBodyLength, whatever the server sends.
+        (WebRequest Request, EngineOperation Sent)? ahead = null;
+        try
         {
-            string? path = IsReserved(name) ? null : FileNames.PathIn(localPath, name);
-            if (path is null)
+            for (int i = 0; i < needed.Length; i++)
             {
-                string reason = IsReserved(name) ? "the name is the launcher's own list" : FileNames.Refusal(name) ?? "the name does not land in the local folder";
-                Log.Info(name + ": refused: " + reason);
-                Log.Error(WebRequestName + " " + name);
-                continue;
-            }
+                var (name, entry) = needed[i];
+                string? path = LocalFileOf(name);
+                if (path is null)
+                {
+                    LogRefused(name);
+                    continue;
+                }
 
-            using WebRequest request = WebRequest.Get(remotePath + "/" + Uri.EscapeDataString(name));
-            request.MaxBodyLength = Math.Max(0, entry.length);
-            await request.Send();
-            if (run != _run)
-            {
-                return;
-            }
+                var (request, sent) = ahead ?? Send(name, entry);
+                ahead = null;
+                using (request)
+                {
+                    await sent;
+                    if (run.IsOver)
+                    {
+                        return;
+                    }
 
-            string? problem = !request.IsDone ? "the request did not finish"
-                : request.IsBodyTooLong ? "longer than its listed size (" + entry.length + " bytes)"
-                : request.Error.Length != 0 ? request.Error
-                : Md5Problem(request.Bytes, entry.md5);
-            if (problem is not null)
-            {
-                Log.Info(name + ": " + problem);
-                Log.Error(WebRequestName + " " + name);
+                    if (request.IsDone && request.Error.Length == 0 && request.Bytes.Length <= OverlappedBodyLength
+                        && i + 1 < needed.Length && LocalFileOf(needed[i + 1].Key) is not null)
+                    {
+                        ahead = Send(needed[i + 1].Key, needed[i + 1].Value);
+                    }
+
+                    string? problem = !request.IsDone ? "the request did not finish"
+                        : request.IsBodyTooLong ? "longer than its listed size (" + entry.length + " bytes)"
+                        : request.Error.Length != 0 ? request.Error
+                        : Md5Problem(request.Bytes, entry.md5);
+                    if (problem is not null)
+                    {
+                        UpdateLog.Info(name + ": " + problem);
+                        UpdateLog.Error(WebRequestName + " " + name);
+                    }
+                    else if (!Store(run, rewrites, name, path, request.Bytes) || run.IsOver)
+                    {
+                        return;
+                    }
+                }
             }
-            else if (!Store(name, path, request.Bytes))
-            {
-                return;
-            }
+        }
+        finally
+        {
+            ahead?.Request.Dispose();
         }
 
         // A run that did not bring every needed file in fails, after recording those that came.
-        if (run == _run && !_reported)
+        if (TryFileSystem(run, rewrites.Flush))
         {
-            Done(false);
+            run.Done(false);
         }
     }
 
-    /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>
-    private bool Store(string name, string path, byte[] body) =>
-        TryFileSystem(() => File.WriteAllBytes(path, body)) && TryFileSystem(() => CompleteSingle(name));
+    /// <summary>Starts the request of a listed file.</summary>
+    private (WebRequest Request, EngineOperation Sent) Send(string name, CheckInfo entry)
+    {
+        var request = WebRequest.Get(remotePath + "/" + Uri.EscapeDataString(name));
+        request.MaxBodyLength = Math.Max(0, entry.length);
+        return (request, request.Send());
+    }
 
-    private void CompleteSingle(string bundleName)
+    /// <summary>Where a listed file is stored; null for a name the launcher refuses.</summary>
+    private string? LocalFileOf(string name) => IsReserved(name) ? null : FileNames.PathIn(localPath, name);
+
+    private void LogRefused(string name)
+    {
+        string reason = IsReserved(name) ? "the name is the launcher's own list" : FileNames.Refusal(name) ?? "the name does not land in the local folder";
+        UpdateLog.Info(name + ": refused: " + reason);
+        UpdateLog.Error(WebRequestName + " " + name);
+    }
+
+    /// <summary>Writes a checked file and records it; false when the file system failed and the run has ended.</summary>
+    private bool Store(UpdateRun run, VerFileRewrites rewrites, string name, string path, byte[] body) =>
+        TryFileSystem(run, () => File.WriteAllBytes(path, body)) && TryFileSystem(run, () => CompleteSingle(run, rewrites, name, body.Length));
+
+    private void CompleteSingle(UpdateRun run, VerFileRewrites rewrites, string bundleName, long storedBytes)
     {
         if (checkInfosRemote.TryGetValue(bundleName, out CheckInfo? info))
         {
             checkInfosLocal[bundleName] = info;
             curDownloadCount += 1;
             curDownloadSize += info.length;
-            WriteVerFile();
+            rewrites.Recorded(storedBytes, VerFileFormat.LineByteCount(bundleName, info));
         }
 
         if (curDownloadCount == needUpdates.Count)
         {
-            Done(true);
+            rewrites.Flush();
+            run.Done(true);
         }
     }
 
-    /// <summary>
-    /// Runs one step of run <paramref name="run"/>. Whatever the step throws ends that run with its reason and a
-    /// failure report; failures after the report (thrown by the completion callback) are not the run's.
-    /// </summary>
-    private void Step(int run, Action step)
+    /// <summary>As a download run ends, however it ends: the files it brought in go into the list on disk.</summary>
+    private void RecordFinished(VerFileRewrites rewrites)
     {
         try
         {
-            step();
+            rewrites.Flush();
         }
-        catch (Exception e) when (run == _run && !_reported)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail(e);
+            UpdateLog.Error("ResourceUpdate: cannot record the finished files in " + Path.Join(localPath, verFileName) + ": " + e.Message);
         }
-    }
-
-    private void Fail(Exception e) => Fail("the update stopped: " + e.GetType().Name + ": " + e.Message);
-
-    /// <summary>Logs why the run fails, then reports the failure.</summary>
-    private void Fail(string reason)
-    {
-        Log.Error("ResourceUpdate: " + reason);
-        Done(false);
-    }
-
-    private void Done(bool complete)
-    {
-        if (_reported)
+        finally
         {
-            return;
+            rewrites.Dispose();
         }
-
-        _reported = true;
-        Log.Info("更新完成");
-        Complete?.Invoke(complete);
     }
 
     /// <summary>
-    /// Runs a file-system step of the current run; a failure is logged and reported, and ends the
-    /// run. Failures after the report (thrown by the completion callback) are not this run's.
+    /// How a rewrite that falls due between two files reaches the main thread, as a step of <paramref name="run"/>;
+    /// null off the engine's main thread, where only finished files rewrite the list.
     /// </summary>
-    private bool TryFileSystem(Action step)
+    private Action<Action>? OnMainThread(UpdateRun run) => SynchronizationContext.Current is { } main
+        ? rewrite => main.Post(_ => run.Step(() => TryFileSystem(run, rewrite)), null)
+        : null;
+
+    /// <summary>
+    /// Runs a file-system step of <paramref name="run"/>; a failure is logged and reported, and ends the run.
+    /// </summary>
+    private bool TryFileSystem(UpdateRun run, Action step)
     {
         try
         {
             step();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && !_reported)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("ResourceUpdate: cannot write to " + localPath + ": " + e.Message);
-            Done(false);
+            run.Fail("cannot write to " + localPath + ": " + e.Message);
             return false;
         }
     }
@@ -485,9 +553,10 @@ public class ResourceUpdate
     /// <summary>Null when the MD5 digest of <paramref name="body"/> is <paramref name="md5"/> (hexadecimal, either case).</summary>
     private static string? Md5Problem(byte[] body, string md5)
     {
-        Span<byte> actual = stackalloc byte[MD5.HashSizeInBytes];
+        // Arrays, not stackalloc: a stackalloc turns the unused-member check off for the whole class.
+        Span<byte> actual = new byte[MD5.HashSizeInBytes];
         MD5.HashData(body, actual);
-        Span<byte> listed = stackalloc byte[MD5.HashSizeInBytes];
+        Span<byte> listed = new byte[MD5.HashSizeInBytes];
         bool matches = md5.Length == 2 * MD5.HashSizeInBytes
             && Convert.FromHexString(md5, listed, out _, out int written) == System.Buffers.OperationStatus.Done
             && written == listed.Length
@@ -497,7 +566,9 @@ public class ResourceUpdate
 
     private static OrderedDictionary<string, CheckInfo> NewMap() => new(StringComparer.Ordinal);
 
+#pragma warning disable IDE0051 // one of the update's fixed operations; it does nothing and nothing calls it
     private void SecondFunc()
     {
     }
+#pragma warning restore IDE0051
 }

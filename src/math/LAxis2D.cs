@@ -27,18 +27,28 @@ public struct LAxis2D
         {
             switch (index)
             {
-                case 0: return x;
-                case 1: return y;
-                default: LVector2.ThrowIndexInvalid(index); return default;
+                case 0:
+                    return x;
+                case 1:
+                    return y;
+                default:
+                    LVector2.ThrowIndexInvalid(index);
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                default: LVector2.ThrowIndexInvalid(index); break;
+                case 0:
+                    x = value;
+                    break;
+                case 1:
+                    y = value;
+                    break;
+                default:
+                    LVector2.ThrowIndexInvalid(index);
+                    break;
             }
         }
     }

@@ -31,20 +31,33 @@ public struct LAxis3D
         {
             switch (index)
             {
-                case 0: return x;
-                case 1: return y;
-                case 2: return z;
-                default: LVector2.ThrowIndexInvalid(index); return default;
+                case 0:
+                    return x;
+                case 1:
+                    return y;
+                case 2:
+                    return z;
+                default:
+                    LVector2.ThrowIndexInvalid(index);
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                default: LVector2.ThrowIndexInvalid(index); break;
+                case 0:
+                    x = value;
+                    break;
+                case 1:
+                    y = value;
+                    break;
+                case 2:
+                    z = value;
+                    break;
+                default:
+                    LVector2.ThrowIndexInvalid(index);
+                    break;
             }
         }
     }

@@ -77,16 +77,36 @@ public struct LMatrix33 : IEquatable<LMatrix33>
             int raw = value._val;
             switch (index)
             {
-                case 0: m00 = raw; break;
-                case 1: m10 = raw; break;
-                case 2: m20 = raw; break;
-                case 3: m01 = raw; break;
-                case 4: m11 = raw; break;
-                case 5: m21 = raw; break;
-                case 6: m02 = raw; break;
-                case 7: m12 = raw; break;
-                case 8: m22 = raw; break;
-                default: ThrowInvalidIndex<int>("Invalid matrix index!"); break;
+                case 0:
+                    m00 = raw;
+                    break;
+                case 1:
+                    m10 = raw;
+                    break;
+                case 2:
+                    m20 = raw;
+                    break;
+                case 3:
+                    m01 = raw;
+                    break;
+                case 4:
+                    m11 = raw;
+                    break;
+                case 5:
+                    m21 = raw;
+                    break;
+                case 6:
+                    m02 = raw;
+                    break;
+                case 7:
+                    m12 = raw;
+                    break;
+                case 8:
+                    m22 = raw;
+                    break;
+                default:
+                    ThrowInvalidIndex<int>("Invalid matrix index!");
+                    break;
             }
         }
     }

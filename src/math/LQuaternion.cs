@@ -51,22 +51,38 @@ public partial struct LQuaternion
         {
             switch (index)
             {
-                case 0: return x;
-                case 1: return y;
-                case 2: return z;
-                case 3: return w;
-                default: ThrowInvalidIndex(); return default;
+                case 0:
+                    return x;
+                case 1:
+                    return y;
+                case 2:
+                    return z;
+                case 3:
+                    return w;
+                default:
+                    ThrowInvalidIndex();
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                case 3: w = value; break;
-                default: ThrowInvalidIndex(); break;
+                case 0:
+                    x = value;
+                    break;
+                case 1:
+                    y = value;
+                    break;
+                case 2:
+                    z = value;
+                    break;
+                case 3:
+                    w = value;
+                    break;
+                default:
+                    ThrowInvalidIndex();
+                    break;
             }
         }
     }
@@ -184,9 +200,15 @@ public partial struct LQuaternion
             out int e20, out int e21, out int e22);
         return new LMatrix33
         {
-            m00 = e00, m01 = e01, m02 = e02,
-            m10 = e10, m11 = e11, m12 = e12,
-            m20 = e20, m21 = e21, m22 = e22,
+            m00 = e00,
+            m01 = e01,
+            m02 = e02,
+            m10 = e10,
+            m11 = e11,
+            m12 = e12,
+            m20 = e20,
+            m21 = e21,
+            m22 = e22,
         };
     }
 

@@ -103,18 +103,28 @@ public struct LVector2
         {
             switch (index)
             {
-                case 0: return new LFloat(true, _x);
-                case 1: return new LFloat(true, _y);
-                default: ThrowIndexInvalid(index); return default;
+                case 0:
+                    return new LFloat(true, _x);
+                case 1:
+                    return new LFloat(true, _y);
+                default:
+                    ThrowIndexInvalid(index);
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: _x = value._val; break;
-                case 1: _y = value._val; break;
-                default: ThrowIndexInvalid(index); break;
+                case 0:
+                    _x = value._val;
+                    break;
+                case 1:
+                    _y = value._val;
+                    break;
+                default:
+                    ThrowIndexInvalid(index);
+                    break;
             }
         }
     }

@@ -65,18 +65,28 @@ public struct LVector2Int : IEquatable<LVector2Int>
         {
             switch (index)
             {
-                case 0: return m_X;
-                case 1: return m_Y;
-                default: ThrowInvalidIndex(index); return default;
+                case 0:
+                    return m_X;
+                case 1:
+                    return m_Y;
+                default:
+                    ThrowInvalidIndex(index);
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: m_X = value; break;
-                case 1: m_Y = value; break;
-                default: ThrowInvalidIndex(index); break;
+                case 0:
+                    m_X = value;
+                    break;
+                case 1:
+                    m_Y = value;
+                    break;
+                default:
+                    ThrowInvalidIndex(index);
+                    break;
             }
         }
     }

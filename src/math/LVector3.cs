@@ -106,20 +106,33 @@ public struct LVector3 : IEquatable<LVector3>
         {
             switch (index)
             {
-                case 0: return new LFloat(true, _x);
-                case 1: return new LFloat(true, _y);
-                case 2: return new LFloat(true, _z);
-                default: LVector2.ThrowIndexInvalid(index); return default;
+                case 0:
+                    return new LFloat(true, _x);
+                case 1:
+                    return new LFloat(true, _y);
+                case 2:
+                    return new LFloat(true, _z);
+                default:
+                    LVector2.ThrowIndexInvalid(index);
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: _x = value._val; break;
-                case 1: _y = value._val; break;
-                case 2: _z = value._val; break;
-                default: LVector2.ThrowIndexInvalid(index); break;
+                case 0:
+                    _x = value._val;
+                    break;
+                case 1:
+                    _y = value._val;
+                    break;
+                case 2:
+                    _z = value._val;
+                    break;
+                default:
+                    LVector2.ThrowIndexInvalid(index);
+                    break;
             }
         }
     }

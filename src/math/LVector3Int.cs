@@ -74,20 +74,33 @@ public struct LVector3Int : IEquatable<LVector3Int>
         {
             switch (index)
             {
-                case 0: return m_X;
-                case 1: return m_Y;
-                case 2: return m_Z;
-                default: ThrowInvalidIndex(index); return default;
+                case 0:
+                    return m_X;
+                case 1:
+                    return m_Y;
+                case 2:
+                    return m_Z;
+                default:
+                    ThrowInvalidIndex(index);
+                    return default;
             }
         }
         set
         {
             switch (index)
             {
-                case 0: m_X = value; break;
-                case 1: m_Y = value; break;
-                case 2: m_Z = value; break;
-                default: ThrowInvalidIndex(index); break;
+                case 0:
+                    m_X = value;
+                    break;
+                case 1:
+                    m_Y = value;
+                    break;
+                case 2:
+                    m_Z = value;
+                    break;
+                default:
+                    ThrowInvalidIndex(index);
+                    break;
             }
         }
     }

@@ -51,12 +51,12 @@ public abstract partial class SocketConnector : ISocket, IDisposable
     /// <summary>The connect deadline on the <see cref="timestamp"/> scale. Guarded by <see cref="SyncRoot"/>.</summary>
     private float connectTimeout;
 
-    private long _sentBytes;
-    private long _receiveBytes;
-
     /// <summary>The watcher of the current connect. Guarded by <see cref="SyncRoot"/>.</summary>
     private StoppableThread? timeOutThread;
 #pragma warning restore IDE1006
+
+    private long _sentBytes;
+    private long _receiveBytes;
 
     /// <summary>
     /// The socket <see cref="Accept"/> listens on, closed by <see cref="Dispose"/> or the next <see cref="Accept"/>.

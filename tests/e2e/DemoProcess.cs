@@ -11,6 +11,32 @@ internal static class DemoProcess
 
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string?> env)
     {
+        using var process = Process.Start(StartInfo(args, env))!;
+        var output = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output)
+            {
+                throw new TimeoutException($"the demo did not end within {Timeout.TotalSeconds} s:\n{output}");
+            }
+        }
+
+        process.WaitForExit();
+        lock (output)
+        {
+            return (process.ExitCode, output.ToString());
+        }
+    }
+
+    /// <summary>How to start the demo with <paramref name="args"/>: without this process's QUILLON_ variables, with those of <paramref name="env"/> (null unsets one).</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?> env)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -41,26 +67,6 @@ internal static class DemoProcess
             }
         }
 
-        using var process = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output)
-            {
-                throw new TimeoutException($"the demo did not end within {Timeout.TotalSeconds} s:\n{output}");
-            }
-        }
-
-        process.WaitForExit();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString());
-        }
+        return info;
     }
 }

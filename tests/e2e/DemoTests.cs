@@ -1,5 +1,4 @@
-using Quillon.GameModule.Tests;
-using Quillon.Host.Tests;
+using Quillon.Testing;
 
 namespace Quillon.EndToEnd.Tests;
 
@@ -12,7 +11,7 @@ public sealed class DemoTests
     public void Demo_InAWindow_StartsTheSampleFromAnEmptyDataFolder_AndASecondRunDownloadsNothing()
     {
         using var display = VirtualDisplay.Start(1280, 720);
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         string data = Path.Combine(dir.Path, "data");
         string shot = Path.Combine(dir.Path, "shot.bmp");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
@@ -42,7 +41,7 @@ public sealed class DemoTests
     [Fact]
     public void Demo_WithoutADisplay_RunsHeadless_AndReportsTheKcpEchoRoundTrip()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
         var (code, output) = DemoProcess.Run(["--sample-frames", PinnedChecksums.Frames.ToString(), "--data-dir", dir.Path], env);
@@ -63,7 +62,7 @@ public sealed class DemoTests
     [Fact]
     public void Demo_WithABadHostOption_SaysSo_AndExitsWithTheHostsCode()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
         var (code, output) = DemoProcess.Run(["--headless", "--frames", "many", "--data-dir", dir.Path], env);
@@ -73,6 +72,19 @@ public sealed class DemoTests
         Assert.Contains("demo: the host refused its options", output);
         Assert.DoesNotContain("nothing was downloaded", output);
         Assert.Contains("demo: host exited with 2; servers stopped", output);
+    }
+
+    [Fact]
+    public void Demo_WithoutADisplay_RefusesAScreenshot_BeforeItStartsAnything()
+    {
+        using var dir = new TempFolder();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, output) = DemoProcess.Run(["--sample-frames", "10", "--screenshot", Path.Combine(dir.Path, "x.png"), "--data-dir", dir.Path], env);
+
+        Assert.True(code == 2, $"exit {code}:\n{output}");
+        Assert.Contains("demo: --screenshot needs a window, and no X display: the DISPLAY environment variable is not set: run the demo under Xvfb", output);
+        Assert.DoesNotContain("published", output);
     }
 
     /// <summary>The 960 x 540 frame: bodies in the arena (160 to 460 px down), the status line below it.</summary>

@@ -1,8 +1,7 @@
 using Quillon.Demo;
 using Quillon.Engine;
-using Quillon.GameModule.Tests;
-using Quillon.Host.Tests;
 using Quillon.Publish;
+using Quillon.Testing;
 using Resource;
 
 namespace Quillon.EndToEnd.Tests;
@@ -16,7 +15,7 @@ public sealed class LauncherRunTests
     [Fact]
     public async Task Launcher_ShowsZeroOfZeroThenTheProgress_ThenTheSampleDrawsItsBodies()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         string published = Path.Combine(dir.Path, "published");
         Publisher.Publish(new PublishOptions { GameModule = DemoInputs.ModuleDll, OutputFolder = published });
         await using var server = await UpdateServer.UpdateServer.StartAsync(new UpdateServer.UpdateServerOptions { Folder = published });

@@ -71,6 +71,35 @@ public sealed class HttpsServers : IAsyncLifetime
         }
     }
 
+    /// <summary>Sends <paramref name="pieces"/> pieces of <paramref name="size"/> bytes (byte i of the body is i % 251), one per pause.</summary>
+    private static async Task Paced(HttpContext context, int pieces, int size, TimeSpan pause, bool announced)
+    {
+        if (announced)
+        {
+            context.Response.ContentLength = (long)pieces * size;
+        }
+
+        var piece = new byte[size];
+        try
+        {
+            for (int i = 0; i < pieces; i++)
+            {
+                await Task.Delay(pause, context.RequestAborted);
+                for (int j = 0; j < size; j++)
+                {
+                    piece[j] = (byte)((((long)i * size) + j) % 251);
+                }
+
+                await context.Response.Body.WriteAsync(piece, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client gave up.
+        }
+    }
+
     private async Task<string> StartAsync(X509Certificate2 certificate)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -98,6 +127,29 @@ public sealed class HttpsServers : IAsyncLifetime
         {
             await Task.Delay(TimeSpan.FromMinutes(2), context.RequestAborted);
             return "late";
+        });
+        app.MapGet("/stall-body", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.Body.WriteAsync(new byte[100], context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(TimeSpan.FromMinutes(2), context.RequestAborted);
+        });
+        app.MapGet("/paced/{pieces:int}/{size:int}/{pause:int}", async (HttpContext context, int pieces, int size, int pause, bool announced) =>
+            await Paced(context, pieces, size, TimeSpan.FromMilliseconds(pause), announced));
+        app.MapGet("/late-headers", async (HttpContext context) =>
+        {
+            await Task.Delay(600, context.RequestAborted);
+            await context.Response.StartAsync(context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(600, context.RequestAborted);
+            await context.Response.Body.WriteAsync("ok"u8.ToArray(), context.RequestAborted);
+        });
+        app.MapGet("/text", (string charset, string hex) => Results.Bytes(Convert.FromHexString(hex), "text/plain; charset=" + charset));
+        app.MapGet("/reason", (HttpContext context) =>
+        {
+            context.Response.StatusCode = 500;
+            context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseFeature>()!.ReasonPhrase = "Bad\u001b[31m\u0007";
         });
         await app.StartAsync();
         _apps.Add(app);

@@ -18,10 +18,10 @@ public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
         WebRequest.TrustedCertificate = servers.Authority;
     }
 
-    private static async Task<WebRequest> GetAsync(string url, TimeSpan? timeout = null)
+    private static async Task<WebRequest> GetAsync(string url, TimeSpan? idle = null)
     {
         var request = WebRequest.Get(url);
-        request.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        request.IdleTimeout = idle ?? TimeSpan.FromSeconds(30);
         await request.Send();
         Assert.True(request.IsDone);
         return request;
@@ -127,12 +127,97 @@ public sealed class WebRequestHttpsTests : IClassFixture<HttpsServers>
         Assert.Equal(string.Empty, request.Error);
     }
 
-    [Fact]
-    public async Task Get_Stalled_TimesOut_AndAbortEndsIt()
+    [Theory]
+    [InlineData("stall")]
+    [InlineData("stall-body")]
+    public async Task Get_NoByteForTheIdleTime_FailsWithNoData(string path)
     {
-        var timedOut = await GetAsync(_servers.Trusted + "stall", TimeSpan.FromMilliseconds(300));
-        Assert.StartsWith("Request timed out", timedOut.Error);
+        var stalled = await GetAsync(_servers.Trusted + path, TimeSpan.FromMilliseconds(300));
 
+        Assert.Equal("no data for 0.3 s", stalled.Error);
+        Assert.Empty(stalled.Bytes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Get_SteadySlowBody_CompletesLongAfterTheIdleTime(bool announced)
+    {
+        // 12 pieces of 4 KiB, one each 150 ms: nearly two seconds in all, never half a second without a byte.
+        var request = await GetAsync(_servers.Trusted + "paced/12/4096/150?announced=" + announced, TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(Enumerable.Range(0, 12 * 4096).Select(i => (byte)(i % 251)), request.Bytes);
+    }
+
+    [Fact]
+    public async Task Get_HeadersCountAsData_TheBodyMayTakeAWholeIdleTimeAfterThem()
+    {
+        // Headers at 0.6 s, the body 0.6 s later: 1.2 s in all, never a second without data.
+        var request = await GetAsync(_servers.Trusted + "late-headers", TimeSpan.FromSeconds(1));
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal("ok", request.Text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1000)]
+    public void IdleTimeout_MustBePositiveOrInfinite(int milliseconds)
+    {
+        var request = WebRequest.Get(_servers.Trusted + "hello");
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.IdleTimeout = TimeSpan.FromMilliseconds(milliseconds));
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultIdleTimeout = TimeSpan.FromMilliseconds(milliseconds));
+
+        request.IdleTimeout = Timeout.InfiniteTimeSpan;
+        Assert.Equal(Timeout.InfiniteTimeSpan, request.IdleTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(100), WebRequest.DefaultIdleTimeout);
+    }
+
+    [Theory]
+    [InlineData("utf-8", "68C3A96C6C6F", "héllo")]
+    [InlineData("\"utf-8\"", "68C3A96C6C6F", "héllo")]
+    [InlineData("iso-8859-1", "68E9", "hé")]
+    [InlineData("utf-16", "FFFE6800E900", "hé")]
+    [InlineData("utf-7", "2B41476B2D", "+AGk-")]
+    [InlineData("x-no-such-set", "68C3A9", "hé")]
+    [InlineData("windows-1252", "68C3A9", "hé")]
+    public async Task Text_DecodesInTheNamedSet_OrInUtf8WhenThePlatformLacksIt(string charset, string hex, string text)
+    {
+        var request = await GetAsync(_servers.Trusted + "text?charset=" + Uri.EscapeDataString(charset) + "&hex=" + hex);
+
+        Assert.Equal(text, request.Text);
+        Assert.True(request.TryGetText(out string strict, out string error), error);
+        Assert.Equal(text, strict);
+        Assert.Equal(string.Empty, error);
+    }
+
+    [Theory]
+    [InlineData("utf-8", "61FF62", "a\uFFFDb", "the body is not valid utf-8 text: bytes [FF] at offset 1 do not decode")]
+    [InlineData("utf-7", "EFBBBF61C328", "a\uFFFD(", "the body is not valid utf-8 text: bytes [C3] at offset 4 do not decode")]
+    [InlineData("utf-16", "6800D8", "h\uFFFD", "the body is not valid utf-16 text: bytes [D8] at offset 2 do not decode")]
+    public async Task Text_BytesThatDoNotDecode_ReadAsReplacement_AndTryGetTextTellsThem(string charset, string hex, string text, string reason)
+    {
+        var request = await GetAsync(_servers.Trusted + "text?charset=" + charset + "&hex=" + hex);
+
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(text, request.Text);
+        Assert.False(request.TryGetText(out string strict, out string error));
+        Assert.Equal(string.Empty, strict);
+        Assert.Equal(reason, error);
+    }
+
+    [Fact]
+    public async Task Error_EscapesTheControlCharactersOfTheServersWords()
+    {
+        var request = await GetAsync(_servers.Trusted + "reason");
+
+        Assert.Equal(@"HTTP/1.1 500 Bad\u001B[31m\u0007", request.Error);
+    }
+
+    [Fact]
+    public async Task Abort_EndsARequest()
+    {
         var aborted = WebRequest.Get(_servers.Trusted + "stall");
         var operation = aborted.Send();
         aborted.Abort();

@@ -1,6 +1,7 @@
 using FixedPoint.Math;
 using FixedPoint.UnsafeCollision2D;
 using Quillon.Samples.GameModule;
+using Quillon.Testing;
 
 namespace Quillon.GameModule.Tests;
 

@@ -1,3 +1,4 @@
+using Quillon.CommandLine;
 using Quillon.Engine;
 using Quillon.Host;
 
@@ -33,7 +34,13 @@ public sealed class HostOptionsTests
     [MemberData(nameof(Table))]
     public void EachOption_WinsOverItsVariable_AndTheLastOneGivenWins(string option, string variable, string value, string expected)
     {
-        string other = option is "--platform" ? "IPhonePlayer" : option is "--server-url" ? "https://other.example/" : "7";
+        string other = option switch
+        {
+            "--platform" => "IPhonePlayer",
+            "--server-url" => "https://other.example/",
+            "--screenshot" => "other.bmp",
+            _ => "7",
+        };
         Assert.Equal(expected, Describe(Parse([option, value], new() { [variable] = other }), option));
         Assert.Equal(expected, Describe(Parse([option, other, option, value]), option));
     }
@@ -94,6 +101,9 @@ public sealed class HostOptionsTests
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--trust-cert", "--trust-cert")]
     [InlineData("--screenshot \t", "--screenshot")]
+    [InlineData("--screenshot shot.jpg", "--screenshot")]
+    [InlineData("--screenshot shot", "--screenshot")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot")]
     [InlineData("--width 5 --width x", "--width")]
     [InlineData("--version --headless", "--version")]
     public void BadOption_PrintsTheReasonAndTheUsage_AndExitsWithUsage(string args, string named)
@@ -101,7 +111,7 @@ public sealed class HostOptionsTests
         var run = Run(args.Split(' '), []);
 
         Assert.Null(run.Settings);
-        Assert.Equal(HostProgram.ExitUsage, run.ExitCode);
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
         Assert.Contains(named, run.Error.Split('\n')[0]);
         Assert.Contains("Usage:", run.Error);
         Assert.Empty(run.Output);
@@ -118,8 +128,49 @@ public sealed class HostOptionsTests
     {
         var run = Run([], new() { [variable] = value });
 
-        Assert.Equal(HostProgram.ExitUsage, run.ExitCode);
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
         Assert.Contains($": environment variable {variable}: ", run.Error.Split('\n')[0]);
+    }
+
+    [Theory]
+    [InlineData("shot.png")]
+    [InlineData("SHOT.BMP")]
+    [InlineData("/tmp/frames/last.Png")]
+    public void Screenshot_TakesThePngAndBmpFilesTheHelpNames(string file)
+    {
+        Assert.Equal(file, Parse(["--screenshot", file]).ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("shot.jpg")]
+    [InlineData("shot")]
+    [InlineData("png")]
+    public void Screenshot_OfAnotherType_IsRefused_NamingTheTypesItTakes(string file)
+    {
+        var run = Run(["--screenshot", file], []);
+
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
+        Assert.Contains($"--screenshot: expected a file ending in .png or .bmp, got \"{file}\"", run.Error.Split('\n')[0]);
+    }
+
+    [Theory]
+    [InlineData("--screenshot shot.png", "QUILLON_HEADLESS", "1")]
+    [InlineData("--headless", "QUILLON_SCREENSHOT", "shot.png")]
+    public void HeadlessScreenshot_IsRefused_HoweverEachIsGiven(string args, string variable, string value)
+    {
+        var run = Run(Split(args), new() { [variable] = value });
+
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
+        Assert.Contains("a headless run (--headless or QUILLON_HEADLESS) draws no pixels to capture", run.Error.Split('\n')[0]);
+    }
+
+    [Fact]
+    public void Scan_TellsTheOptionsGiven_AndTheTokensThatAreNoneOfTheHosts()
+    {
+        var (given, unknown) = HostOptions.Scan(["--headless", "--data-dir=/d", "--frames", "many", "--sample-frame", "3", "--fps:0"]);
+
+        Assert.Equal(["--data-dir", "--fps", "--frames", "--headless"], given.Order(StringComparer.Ordinal));
+        Assert.Equal(["--sample-frame", "3"], unknown);
     }
 
     [Fact]
@@ -138,7 +189,7 @@ public sealed class HostOptionsTests
         var run = Run(args.Split(' '), []);
 
         Assert.Null(run.Settings);
-        Assert.Equal(HostProgram.ExitOk, run.ExitCode);
+        Assert.Equal(ExitCodes.Ok, run.ExitCode);
         foreach (var row in Table)
         {
             Assert.Contains($"{row[0]} <", run.Output);
@@ -155,7 +206,7 @@ public sealed class HostOptionsTests
     {
         var run = Run(["--version"], []);
 
-        Assert.Equal(HostProgram.ExitOk, run.ExitCode);
+        Assert.Equal(ExitCodes.Ok, run.ExitCode);
         Assert.Matches(@"^\d+\.\d+\.\d+\S*\s*$", run.Output);
     }
 

@@ -1,4 +1,5 @@
 using Quillon.Engine;
+using Quillon.Testing;
 
 namespace Quillon.Host.Tests;
 
@@ -9,7 +10,7 @@ public sealed class WindowTests
     public void Window_DrawsTheFirstScenesLabel()
     {
         using var display = VirtualDisplay.Start(1280, 720);
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         string shot = Path.Combine(dir.Path, "shot.bmp");
 
         var (code, output, errors) = HostProcess.Run(
@@ -37,6 +38,23 @@ public sealed class WindowTests
         Assert.True(bright > 300, $"only {bright} bright pixels where the label should be");
         Assert.Equal(((byte)40, (byte)40, (byte)48), image[400, 300]);
         Assert.Equal(((byte)40, (byte)40, (byte)48), image[20, 20]);
+    }
+
+    [XvfbFact]
+    public void Window_AScreenshotThatCannotBeWritten_IsLogged_AndTheExitCodeStaysTheRunsOutcome()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        using var dir = new TempFolder();
+        string shot = Path.Combine(dir.Path, "missing", "shot.png");
+
+        var (code, _, errors) = HostProcess.Run(
+            ["--frames", "2", "--fps", "0", "--width", "320", "--height", "200", "--screenshot", shot, "--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
+            TimeSpan.FromSeconds(120));
+
+        // The update cannot succeed (no server at the default address): that, not the screenshot, is the exit code.
+        Assert.True(code == 3, $"exit {code}: {errors}");
+        Assert.Contains("Screenshot failed: the image could not be written to " + shot, errors);
     }
 
     [XvfbFact]

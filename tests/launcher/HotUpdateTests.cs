@@ -12,7 +12,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
     private UpdateRig _rig = null!;
 
     public async Task InitializeAsync() =>
-        _rig = await UpdateRig.StartAsync(new Dictionary<string, byte[]> { ["a.bin"] = UpdateRig.Bytes(2000, 4) }, entryKey: _entryKey);
+        _rig = await UpdateRig.StartAsync(new Dictionary<string, byte[]> { ["a.bin"] = TestFiles.Bytes(2000, 4) }, entryKey: _entryKey);
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
@@ -100,7 +100,7 @@ public sealed class HotUpdateTests : IAsyncLifetime
         Directory.CreateDirectory(_rig.LocalFolder);
         byte[] damaged = "not a bundle"u8.ToArray();
         File.WriteAllBytes(Path.Combine(_rig.LocalFolder, Publisher.BundleName), damaged);
-        File.WriteAllText(_rig.LocalVerFile, UpdateRig.Line(Publisher.BundleName, damaged) + UpdateRig.Line("a.bin", [1]));
+        File.WriteAllText(_rig.LocalVerFile, TestFiles.VerFileLine(Publisher.BundleName, damaged) + TestFiles.VerFileLine("a.bin", [1]));
         ResourceUpdate.HotUpdate = false;
         using var engine = new GameEngine();
         engine.Scene.Add(new HotUpdate());

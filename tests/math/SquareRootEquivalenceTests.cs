@@ -149,7 +149,7 @@ public class SquareRootEquivalenceTests
     {
         // Uniform over every bit length, so that short operands are as well covered as long ones.
         var random = new System.Random(3102);
-        Span<byte> bytes = stackalloc byte[8];
+        var bytes = new byte[8];
         for (var i = 0; i < 1_000_000; i++)
         {
             random.NextBytes(bytes);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Quillon.CommandLine;
 using Quillon.Publish;
 
 namespace Quillon.Demo;
@@ -9,13 +10,23 @@ namespace Quillon.Demo;
 /// One demo run: publish the sample into a temporary server folder, serve it on loopback with an echo
 /// peer beside it, run the host against them, and take everything down again when the host ends.
 /// </summary>
-internal sealed class DemoRunner(DemoOptions options, TextWriter output)
+internal sealed class DemoRunner(DemoOptions options, TextWriter output, TextWriter error)
 {
-    /// <summary>How long the host gets to end by itself after a stop request, before it is killed.</summary>
+    /// <summary>How long the host gets to end its frame loop after a signal is passed on, before it is killed.</summary>
     private static readonly TimeSpan s_stopGrace = TimeSpan.FromSeconds(5);
 
     internal async Task<int> RunAsync()
     {
+        // Without a display the host runs headless, and a headless run draws nothing to capture.
+        string noDisplay = options.HostHas("--headless") ? string.Empty : Engine.WindowBackend.CheckDisplay();
+        if (noDisplay.Length > 0 && (options.HostHas("--screenshot") || Environment.GetEnvironmentVariable("QUILLON_SCREENSHOT") is { Length: > 0 }))
+        {
+            error.WriteLine($"demo: --screenshot needs a window, and {noDisplay}: run the demo under Xvfb (xvfb-run -a dotnet run --project tools/demo -- ...)");
+            return ExitCodes.Usage;
+        }
+
+        // A signal before the host starts stops the demo before it; one after is passed on to the host.
+        using var signals = new StopSignals();
         string temp = Path.Combine(Path.GetTempPath(), "quillon-demo-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         try
@@ -39,24 +50,26 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
                 output.WriteLine($"demo: KCP echo peer at {peer.EndPoint}");
             }
 
-            // Run the host until it ends, or until the demo is asked to stop.
-            int exit = await RunHostAsync(server.BaseUrl.ToString(), server.CertificatePath, peer);
+            // Run the host until it ends, or until a signal has ended it.
+            var (exit, ending) = signals.Received is { } early
+                ? (ExitCodes.ForSignal(early), $"interrupted ({early}) before the host started")
+                : await RunHostAsync(server.BaseUrl.ToString(), server.CertificatePath, peer, noDisplay, signals);
 
             peer?.Dispose();
             await server.StopAsync();
 
             // Only a host that reached the update can tell what the data folder held.
             var downloaded = server.RequestedFiles.Where(name => name != Publisher.VerFileName).ToArray();
-            if (exit is HostExit.Ok or HostExit.UpdateFailed or HostExit.ModuleNotStarted)
+            if (exit is ExitCodes.Ok or ExitCodes.UpdateFailed or ExitCodes.ModuleNotStarted)
             {
                 output.WriteLine(downloaded.Length == 0
-                    ? (exit == HostExit.Ok ? "demo: nothing was downloaded (the data folder was up to date)" : "demo: nothing was downloaded")
+                    ? (exit == ExitCodes.Ok ? "demo: nothing was downloaded (the data folder was up to date)" : "demo: nothing was downloaded")
                     : $"demo: downloaded {string.Join(", ", downloaded)}");
             }
 
-            if (exit != HostExit.Ok)
+            if (ending is not null || exit != ExitCodes.Ok)
             {
-                output.WriteLine("demo: " + HostExit.Describe(exit));
+                output.WriteLine("demo: " + (ending ?? HostExit.Describe(exit)));
             }
 
             if (peer is not null)
@@ -79,7 +92,9 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
         }
     }
 
-    private async Task<int> RunHostAsync(string serverUrl, string certificate, KcpEchoPeer? peer)
+    /// <summary>Runs the host until it ends; a signal is passed on to it, and past the grace time it is killed.</summary>
+    /// <returns>The host's exit code, or the signal's when the host had to be killed, with what happened then.</returns>
+    private async Task<(int ExitCode, string? Ending)> RunHostAsync(string serverUrl, string certificate, KcpEchoPeer? peer, string noDisplay, StopSignals signals)
     {
         var info = new ProcessStartInfo(DemoInputs.Dotnet) { UseShellExecute = false };
         info.ArgumentList.Add("exec");
@@ -95,13 +110,13 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
             info.ArgumentList.Add(DefaultDataFolder());
         }
 
-        if (!options.HostHas("--headless") && Engine.WindowBackend.CheckDisplay() is { Length: > 0 } noDisplay)
+        if (noDisplay.Length > 0)
         {
             output.WriteLine($"demo: {noDisplay}; running headless" + (options.SampleFrames == 0 ? " (Ctrl+C stops it)" : string.Empty));
             info.ArgumentList.Add("--headless");
         }
 
-        // The demo's own servers, given last so they win over anything passed on.
+        // The demo's own servers: the options it refuses to take.
         info.ArgumentList.Add("--server-url");
         info.ArgumentList.Add(serverUrl);
         info.ArgumentList.Add("--trust-cert");
@@ -118,45 +133,37 @@ internal sealed class DemoRunner(DemoOptions options, TextWriter output)
         output.WriteLine($"demo: starting the host ({Path.GetFileName(DemoInputs.HostDll)})");
         output.Flush();
 
-        using var stop = new CancellationTokenSource();
-        bool hostSignalled = false;
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var host = Process.Start(info) ?? throw new InvalidOperationException("the host could not be started");
         try
         {
-            await host.WaitForExitAsync(stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            output.WriteLine("demo: stopping");
-            using var grace = new CancellationTokenSource(hostSignalled ? s_stopGrace : TimeSpan.Zero);
-            try
+            signals.OnFirst(signal => HostSignal.Send(host, signal));
+            Task exited = host.WaitForExitAsync();
+            if (await Task.WhenAny(exited, signals.FirstReceived) == exited)
             {
-                await host.WaitForExitAsync(grace.Token);
+                return (host.ExitCode, null);
             }
-            catch (OperationCanceledException)
+
+            PosixSignal signal = await signals.FirstReceived;
+            output.WriteLine($"demo: {signal} received; passed on to the host, which ends its frame loop (waiting at most {s_stopGrace.TotalSeconds:0} s)");
+            output.Flush();
+            if (await Task.WhenAny(exited, Task.Delay(s_stopGrace)) == exited)
             {
+                return (host.ExitCode, null);
             }
+
+            host.Kill(entireProcessTree: true);
+            await host.WaitForExitAsync();
+            return (ExitCodes.ForSignal(signal), $"interrupted ({signal}): the host did not end within {s_stopGrace.TotalSeconds:0} s, and was killed");
         }
         finally
         {
+            // A signal from now on finds no host to pass on to: the demo is ending anyway.
+            signals.OnFirst(static _ => { });
             if (!host.HasExited)
             {
                 host.Kill(entireProcessTree: true);
                 await host.WaitForExitAsync();
             }
-        }
-
-        return host.ExitCode;
-
-        void Stop(PosixSignalContext context)
-        {
-            // The terminal sends Ctrl+C to the host as well, which then ends by itself; a SIGTERM is the
-            // demo's alone, so the host is stopped at once. Either way the demo stays up to take the servers down.
-            context.Cancel = true;
-            hostSignalled = context.Signal == PosixSignal.SIGINT;
-            stop.Cancel();
         }
     }
 

@@ -1,5 +1,6 @@
-using Quillon.Publish;
+using Quillon.CommandLine;
 using Quillon.Demo;
+using Quillon.Publish;
 
 if (DemoOptions.Parse(args, Console.Out, Console.Error, out int parseExit) is not { } options)
 {
@@ -8,10 +9,10 @@ if (DemoOptions.Parse(args, Console.Out, Console.Error, out int parseExit) is no
 
 try
 {
-    return await new DemoRunner(options, Console.Out).RunAsync();
+    return await new DemoRunner(options, Console.Out, Console.Error).RunAsync();
 }
 catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
 {
     Console.Error.WriteLine("demo: " + e.Message);
-    return 1;
+    return ExitCodes.Failed;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Quillon.CommandLine;
 
 namespace Quillon.Publish;
 
@@ -20,6 +21,15 @@ public static class Publisher
     /// <summary>The version list's file name.</summary>
     public const string VerFileName = "VerFile";
 
+    /// <summary>
+    /// The file that marks a folder as written by <see cref="Publish"/>: a later publish replaces the files of a
+    /// marked folder, and refuses a folder that is neither marked nor empty. It is no part of the update (no
+    /// version list names it; the update server does not serve it).
+    /// </summary>
+    public const string MarkerName = ".quillon-published";
+
+    private const string MarkerText = "Written by the Quillon publishing tool: each publish into this folder replaces its files.\n";
+
     // Fixed so that publishing the same module twice gives the same bundle bytes and checksum,
     // and players do not download an unchanged module again.
     private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -28,9 +38,11 @@ public static class Publisher
 
     /// <summary>
     /// Publishes <see cref="PublishOptions.GameModule"/> and the files of
-    /// <see cref="PublishOptions.FilesFolder"/> into <see cref="PublishOptions.OutputFolder"/>.
-    /// The version list is written last, in one rename, so a server already serving the folder
-    /// never hands out a list whose files are not there yet.
+    /// <see cref="PublishOptions.FilesFolder"/> into <see cref="PublishOptions.OutputFolder"/>, which then holds
+    /// exactly what was published (and <see cref="MarkerName"/>). The output folder must be new, empty, or written
+    /// by an earlier publish, whose files are replaced. The version list is written in one rename after the files
+    /// it lists, and the earlier publish's other files are removed after it, so a server already serving the
+    /// folder never hands out a list whose files are not there.
     /// </summary>
     /// <param name="options">What to publish and where.</param>
     /// <returns>The lines of the version list, in its order.</returns>
@@ -49,7 +61,18 @@ public static class Publisher
             throw new PublishException("the output folder must not be the folder of other files");
         }
 
-        Directory.CreateDirectory(output);
+        CheckOutputFolder(output);
+        try
+        {
+            Directory.CreateDirectory(output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"the output folder \"{options.OutputFolder}\" cannot be made: {PathProblems.FolderCannotBeMade(output, e)}");
+        }
+
+        // Marked first: a publish that stops half-way leaves a folder the next one may replace.
+        File.WriteAllText(Path.Combine(output, MarkerName), MarkerText, s_utf8);
 
         var published = new List<PublishedFile>(others.Count + 1);
         string bundlePath = Path.Combine(output, BundleName);
@@ -65,6 +88,7 @@ public static class Publisher
         }
 
         WriteVerFile(output, published);
+        RemoveOthers(output, published);
         return published;
     }
 
@@ -98,6 +122,43 @@ public static class Publisher
         }
 
         return text.ToString();
+    }
+
+    /// <summary>Refuses an output folder that holds what publish did not write.</summary>
+    private static void CheckOutputFolder(string output)
+    {
+        // A file there fails in making the folder, which says so.
+        if (!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any())
+        {
+            return;
+        }
+
+        if (!File.Exists(Path.Combine(output, MarkerName)))
+        {
+            throw new PublishException(
+                $"the output folder \"{output}\" is not empty and was not written by publish (it has no {MarkerName}); "
+                + "give a new or empty folder");
+        }
+
+        if (Directory.EnumerateDirectories(output).FirstOrDefault() is { } folder)
+        {
+            throw new PublishException(
+                $"the output folder \"{output}\" holds the folder \"{Path.GetFileName(folder)}\", which publish does not write; "
+                + "move it out, or give a new or empty folder");
+        }
+    }
+
+    /// <summary>Removes what an earlier publish left that this one did not write.</summary>
+    private static void RemoveOthers(string output, IReadOnlyList<PublishedFile> published)
+    {
+        var keep = new HashSet<string>(published.Select(f => f.Name), StringComparer.Ordinal) { VerFileName, MarkerName };
+        foreach (string file in Directory.EnumerateFiles(output).ToList())
+        {
+            if (!keep.Contains(Path.GetFileName(file)))
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     private static byte[] ReadModule(string path)

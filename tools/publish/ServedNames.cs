@@ -56,6 +56,11 @@ public static class ServedNames
             return $"the name is longer than {MaxNameBytes} bytes";
         }
 
+        if (string.Equals(name, Publisher.MarkerName, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"the name \"{Publisher.MarkerName}\" is the publishing tool's own";
+        }
+
         foreach (string reserved in s_reserved)
         {
             if (string.Equals(name, reserved, StringComparison.OrdinalIgnoreCase))

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Quillon.CommandLine;
 
 namespace Quillon.UpdateServer;
 
@@ -77,6 +78,11 @@ public sealed class UpdateServer : IAsyncDisposable
     public static async Task<UpdateServer> StartAsync(UpdateServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (File.Exists(options.Folder))
+        {
+            throw new DirectoryNotFoundException($"the folder to serve \"{options.Folder}\" is a file, not a folder");
+        }
+
         if (!Directory.Exists(options.Folder))
         {
             throw new DirectoryNotFoundException($"the folder to serve \"{options.Folder}\" does not exist");
@@ -89,7 +95,15 @@ public sealed class UpdateServer : IAsyncDisposable
         bool ownsFile = options.CertificatePath is null;
         string certificatePath = options.CertificatePath
             ?? Path.Combine(Path.GetTempPath(), $"quillon-update-server-{Guid.NewGuid():N}.pem");
-        await File.WriteAllTextAsync(certificatePath, certificate.ExportCertificatePem() + "\n", cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await File.WriteAllTextAsync(certificatePath, certificate.ExportCertificatePem() + "\n", cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            certificate.Dispose();
+            throw new IOException($"cannot write the certificate to \"{certificatePath}\": {PathProblems.FileCannotBeWritten(certificatePath, e)}", e);
+        }
 
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>

@@ -2,32 +2,38 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
+using Quillon.CommandLine;
 
 namespace Quillon.UpdateServer;
 
 /// <summary>The command line of the update server.</summary>
 public static class UpdateServerCommand
 {
+    /// <summary>The version list the launcher fetches first; a folder without it serves no update.</summary>
+    private const string VerFileName = "VerFile";
+
     /// <summary>Runs the server until <paramref name="cancellationToken"/> fires, Ctrl+C, or SIGTERM.</summary>
     /// <param name="args">The command-line arguments.</param>
     /// <param name="output">Where the server's addresses, help and the version are printed.</param>
     /// <param name="error">Where errors and the usage are printed.</param>
     /// <param name="cancellationToken">Stops the server.</param>
-    /// <returns>0 after a clean stop (or after help), 1 when the server cannot start, 2 for bad arguments.</returns>
+    /// <returns>
+    /// <see cref="ExitCodes.Ok"/> after a clean stop (or after help), <see cref="ExitCodes.Failed"/> when the server
+    /// cannot start, <see cref="ExitCodes.Usage"/> for bad arguments.
+    /// </returns>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(args);
         var folderOption = CommandLineParsing.Valued<string>(
-            "--folder", "DIR", "the published folder to serve (HotFix2.dll, other files, VerFile)", CommandLineParsing.ReadPath);
+            "--folder", "DIR", "the published folder to serve (HotFix2.dll, other files, VerFile)", ValueReaders.ReadPath);
         folderOption.Required = true;
         var channelOption = CommandLineParsing.Valued<string>("--channel", "NAME", "channel folder of the served layout", ReadName);
         channelOption.DefaultValueFactory = _ => "Yarrow";
         var platformOption = CommandLineParsing.Valued<string>("--platform", "NAME", "platform folder of the served layout (未知 is the desktop host's)", ReadName);
         platformOption.DefaultValueFactory = _ => "未知";
-        var portOption = CommandLineParsing.Valued("--port", "N", "loopback port; 0, the default, picks a free one", CommandLineParsing.WholeNumber(0, IPEndPoint.MaxPort));
+        var portOption = CommandLineParsing.Valued("--port", "N", "loopback port; 0, the default, picks a free one", ValueReaders.WholeNumber(0, IPEndPoint.MaxPort));
         var certOption = CommandLineParsing.Valued<string>(
-            "--cert", "FILE", "where to write the certificate as PEM (default: a temporary file)", CommandLineParsing.ReadPath);
+            "--cert", "FILE", "where to write the certificate as PEM (default: a temporary file)", ValueReaders.ReadPath);
         var failOption = Fault("--fail", "answer 404 for FILE");
         var slowOption = new Option<List<(string Name, TimeSpan? Delay)>>("--slow")
         {
@@ -74,7 +80,7 @@ public static class UpdateServerCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"update-server: {e.Message}");
-            return 1;
+            return ExitCodes.Failed;
         }
 
         await using (server.ConfigureAwait(false))
@@ -85,8 +91,15 @@ public static class UpdateServerCommand
             }
 
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var signals = new StopSignals();
+            signals.OnFirst(_ => stop.Cancel());
+
+            if (!File.Exists(Path.Combine(server.Folder, VerFileName)))
+            {
+                error.WriteLine(
+                    $"update-server: warning: {server.Folder} has no {VerFileName}: every launcher's update fails "
+                    + "(404) until one is published there (tools/publish --out)");
+            }
 
             output.WriteLine($"serving {server.Folder}");
             output.WriteLine($"base URL: {server.BaseUrl}");
@@ -103,13 +116,7 @@ public static class UpdateServerCommand
             }
 
             output.WriteLine("stopping");
-            return 0;
-
-            void Stop(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            }
+            return ExitCodes.Ok;
         }
     }
 

@@ -1,6 +1,6 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
 
 namespace Quillon.Engine;
 
@@ -11,12 +11,22 @@ namespace Quillon.Engine;
 /// describes every transport failure and every HTTP error status otherwise.
 /// </summary>
 /// <remarks>
+/// <para>
+/// A request fails for lack of progress, never for its length: when nothing comes for <see cref="IdleTimeout"/>
+/// (the answer's headers, which count once they are whole, or the next piece of its body), it fails with
+/// "no data for 100 s" (its own limit in place of 100). A steady download of any length completes.
+/// </para>
+/// <para>
 /// HTTPS validates the server's certificate against the system's trust store and, when set,
 /// <see cref="TrustedCertificate"/>. No setting accepts every certificate.
+/// </para>
 /// </remarks>
 public sealed class WebRequest : IDisposable
 {
+    private static TimeSpan s_defaultIdleTimeout = TimeSpan.FromSeconds(100);
+
     private readonly CancellationTokenSource _cancel = new();
+    private TimeSpan _idleTimeout = s_defaultIdleTimeout;
     private volatile bool _aborted;
     private Operation? _operation;
     private byte[] _bytes = [];
@@ -41,8 +51,16 @@ public sealed class WebRequest : IDisposable
         set => WebClient.TrustedCertificate = value;
     }
 
-    /// <summary>The time after which a request that has not finished fails; 100 seconds unless changed.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(100);
+    /// <summary>
+    /// The longest time a request waits for its next byte before it fails, for requests made from now on; 100
+    /// seconds unless changed. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The time is zero or negative, and not infinite.</exception>
+    public static TimeSpan DefaultIdleTimeout
+    {
+        get => s_defaultIdleTimeout;
+        set => s_defaultIdleTimeout = CheckedIdleTimeout(value);
+    }
 
     /// <summary>
     /// Added to the error of a request whose TLS handshake failed, to say how the server's certificate is made
@@ -53,8 +71,16 @@ public sealed class WebRequest : IDisposable
     /// <summary>The requested URL or path, as given.</summary>
     public string Url { get; }
 
-    /// <summary>The time after which this request fails; <see cref="DefaultTimeout"/> unless changed before <see cref="Send"/>.</summary>
-    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+    /// <summary>
+    /// The longest time this request waits for its next byte before it fails; <see cref="DefaultIdleTimeout"/>
+    /// unless changed before <see cref="Send"/>.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The time is zero or negative, and not infinite.</exception>
+    public TimeSpan IdleTimeout
+    {
+        get => _idleTimeout;
+        set => _idleTimeout = CheckedIdleTimeout(value);
+    }
 
     /// <summary>
     /// The most bytes of body this request takes, counted after content decoding (a compressed answer counts by
@@ -79,11 +105,21 @@ public sealed class WebRequest : IDisposable
     /// <summary>The received body (also the body of an HTTP error response); empty before it arrived.</summary>
     public byte[] Bytes => _bytes;
 
-    /// <summary>The body decoded as text: UTF-8 (or the response's character set), without a byte-order mark.</summary>
-    public string Text => IsDone ? _text ??= Decode(_bytes, _charset) : Decode(_bytes, _charset);
+    /// <summary>
+    /// The body decoded as text, without a byte-order mark: in the answer's character set when this platform has
+    /// it, in UTF-8 otherwise (none named, an unknown one, or an unsupported one such as UTF-7). Bytes that do not
+    /// decode read as U+FFFD; <see cref="TryGetText"/> tells them.
+    /// </summary>
+    public string Text => IsDone ? _text ??= BodyText.Decode(_bytes, _charset) : BodyText.Decode(_bytes, _charset);
 
     /// <summary>Makes a GET request for <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new(url);
+
+    /// <summary>Decodes the body as <see cref="Text"/> does, but refuses bytes that do not decode.</summary>
+    /// <param name="text">The text; empty when the result is false.</param>
+    /// <param name="error">Empty; or which bytes do not decode, and in which character set.</param>
+    /// <returns>True when every byte of the body decodes.</returns>
+    public bool TryGetText(out string text, out string error) => BodyText.TryDecode(_bytes, _charset, out text, out error);
 
     /// <summary>
     /// Loads the extra trusted certificate from a PEM or DER file and sets <see cref="TrustedCertificate"/>.
@@ -128,21 +164,24 @@ public sealed class WebRequest : IDisposable
         string error;
         try
         {
-            _cancel.CancelAfter(Timeout);
+            Arrived();
             error = await FetchAsync(_cancel.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        catch (Exception) when (_cancel.IsCancellationRequested)
         {
-            error = _aborted ? "Request aborted" : $"Request timed out after {Timeout.TotalSeconds:0.###} s";
+            // Whatever a cancelled read throws, the cancel is the reason.
+            error = _aborted ? "Request aborted" : string.Create(CultureInfo.InvariantCulture, $"no data for {_idleTimeout.TotalSeconds:0.###} s");
         }
         catch (Exception e)
         {
             error = WebErrors.Describe(e);
         }
 
-        // Stop the time-out's timer now, so that a request nobody disposes holds no timer.
+        // Stop the idle timer now, so that a request nobody disposes holds no timer.
         _cancel.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
-        Error = error;
+
+        // The text may carry the server's words (a reason phrase, a header it could not read): it reaches logs.
+        Error = LogText.Escape(error);
         operation.Finish();
     }
 
@@ -160,6 +199,7 @@ public sealed class WebRequest : IDisposable
 
         // Only the headers are waited for: the body is read here, counted against the limit as it arrives.
         using var response = await WebClient.Shared.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        Arrived();
         ResponseCode = (int)response.StatusCode;
         _charset = response.Content.Headers.ContentType?.CharSet;
         long limit = Math.Clamp(MaxBodyLength, 0, Array.MaxLength);
@@ -170,7 +210,7 @@ public sealed class WebRequest : IDisposable
         if (announced <= limit)
         {
             await using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            body = await BoundedBody.ReadAsync(stream, announced, limit, cancel).ConfigureAwait(false);
+            body = await BoundedBody.ReadAsync(new ProgressStream(stream, Arrived), announced, limit, cancel).ConfigureAwait(false);
         }
 
         if (!response.IsSuccessStatusCode)
@@ -203,7 +243,7 @@ public sealed class WebRequest : IDisposable
 
             // Files of the proc file system tell no length: they are counted as they are read, like any other.
             long length = file.CanSeek ? file.Length : 0;
-            byte[]? body = length <= limit ? await BoundedBody.ReadAsync(file, length, limit, cancel).ConfigureAwait(false) : null;
+            byte[]? body = length <= limit ? await BoundedBody.ReadAsync(new ProgressStream(file, Arrived), length, limit, cancel).ConfigureAwait(false) : null;
             ResponseCode = (int)HttpStatusCode.OK;
             return body is null ? TooLong(limit) : Received(body);
         }
@@ -225,30 +265,18 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static string Decode(byte[] bytes, string? charset)
+    private static TimeSpan CheckedIdleTimeout(TimeSpan value)
     {
-        Encoding encoding = Encoding.UTF8;
-        if (!string.IsNullOrEmpty(charset))
+        if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
         {
-            try
-            {
-                encoding = Encoding.GetEncoding(charset.Trim('"'));
-            }
-            catch (ArgumentException)
-            {
-                // An unknown character set: read it as UTF-8.
-            }
+            throw new ArgumentOutOfRangeException(nameof(value), value, "The idle time-out must be positive or infinite.");
         }
 
-        var preamble = encoding.Preamble;
-        var span = bytes.AsSpan();
-        if (preamble.Length > 0 && span.StartsWith(preamble))
-        {
-            span = span[preamble.Length..];
-        }
-
-        return encoding.GetString(span);
+        return value;
     }
+
+    /// <summary>Data came (or the request starts): the request may wait a whole idle time-out for the next byte.</summary>
+    private void Arrived() => _cancel.CancelAfter(_idleTimeout);
 
     private sealed class Operation : EngineOperation
     {

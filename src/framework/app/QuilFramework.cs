@@ -152,7 +152,7 @@ public class QuilFramework : Container, IQuil, IOriginalDispatcher
         foreach (var bootstrap in bootstraps)
         {
             Guard.Requires<ArgumentNullException>(bootstrap != null);
-            sorted.Add(bootstrap, Util.GetPriority(bootstrap.GetType(), nameof(IBootstrap.Bootstrap)));
+            sorted.Add(bootstrap, Util.GetPriority(bootstrap.GetType(), nameof(bootstrap.Bootstrap)));
         }
 
         foreach (var bootstrap in sorted)
@@ -210,7 +210,7 @@ public class QuilFramework : Container, IQuil, IOriginalDispatcher
         }
 
         provider.Register();
-        serviceProviders.Add(provider, Util.GetPriority(provider.GetType(), nameof(IServiceProvider.Init)));
+        serviceProviders.Add(provider, Util.GetPriority(provider.GetType(), nameof(provider.Init)));
         serviceProviderTypes.Add(GetProviderBaseType(provider));
 
         if (inited)

@@ -30,8 +30,9 @@ public sealed class SortSet<TElement, TScore> : IEnumerable<TElement>
     /// <summary>Scratch predecessor list for one insertion or removal; emptied after use.</summary>
     private readonly SkipNode?[] _update;
 
-#pragma warning disable IDE1006, IDE0052 // documented fields; tail is kept up to date although no operation reads it
+#pragma warning disable IDE1006 // the set's fields keep their documented names
     private int level = 1;
+#pragma warning disable IDE0052 // tail is kept up to date although no operation reads it
     private SkipNode? tail;
 #pragma warning restore IDE1006, IDE0052
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 
 namespace Quillon;
 
@@ -13,7 +12,9 @@ namespace Quillon;
 /// it on the triggering thread: a listener may use the same dispatcher again, and other threads wait until
 /// the whole trigger has returned. A trigger works from the listeners registered when it started; listeners
 /// added or removed meanwhile apply from the next trigger on. The listeners a name reaches are found once
-/// and kept until a listener is added or removed, so a repeated trigger matches no pattern again.
+/// and kept until a listener is added or removed, so a repeated trigger matches no pattern again. A pattern
+/// is matched in time linear in the name's length, so a long name, whatever it holds, keeps the lock for
+/// little more than a pass over it.
 /// </remarks>
 public class Dispatcher : IDispatcher
 {
@@ -29,8 +30,12 @@ public class Dispatcher : IDispatcher
     /// </summary>
     private readonly Dictionary<string, IEvent[]> listeners;
 
-    /// <summary>Wildcard listeners by pattern text, each with the expression made from the pattern.</summary>
+    /// <summary>Wildcard listeners by pattern text, each with the matcher made from the pattern.</summary>
     private readonly Dictionary<string, WildcardListen> wildcardListeners;
+
+    /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
+    private readonly Lock syncRoot;
+#pragma warning restore IDE1006
 
     /// <summary>The entries of <see cref="wildcardListeners"/> in registration order; replaced, never changed.</summary>
     private WildcardListen[] _wildcardOrder;
@@ -40,10 +45,6 @@ public class Dispatcher : IDispatcher
     /// Emptied whenever a listener is added or removed, and when it grows past <see cref="MaxReachCount"/>.
     /// </summary>
     private readonly Dictionary<string, IEvent[]> _reached;
-
-    /// <summary>Guards every public operation; re-entrant so that listeners may call back in.</summary>
-    private readonly Lock syncRoot;
-#pragma warning restore IDE1006
 
     /// <summary>
     /// The name triggered last, as the very string given, with what it reached: a trigger repeated with the
@@ -55,6 +56,12 @@ public class Dispatcher : IDispatcher
 
     /// <summary>The most names <see cref="_reached"/> keeps before it starts again.</summary>
     private const int MaxReachCount = 1024;
+
+    /// <summary>
+    /// The longest name <see cref="_reached"/> keeps: names may carry data from outside, and a longer one is looked
+    /// up anew at each trigger, so what the dispatcher remembers stays within a fixed size.
+    /// </summary>
+    private const int MaxReachNameLength = 256;
 
     /// <summary>Makes an empty dispatcher.</summary>
     public Dispatcher()
@@ -273,17 +280,32 @@ public class Dispatcher : IDispatcher
         if (!_reached.TryGetValue(eventName, out var reached))
         {
             reached = FindListeners(eventName);
-            if (_reached.Count >= MaxReachCount)
+            if (eventName.Length <= MaxReachNameLength)
             {
-                _reached.Clear();
-            }
+                if (_reached.Count >= MaxReachCount)
+                {
+                    _reached.Clear();
+                }
 
-            _reached.Add(eventName, reached);
+                _reached.Add(eventName, reached);
+            }
         }
 
         _lastName = eventName;
         _lastReached = reached;
         return reached;
+    }
+
+    /// <summary>The sum of the lengths of the names whose listeners are remembered; for tests.</summary>
+    internal int RememberedNameLength
+    {
+        get
+        {
+            lock (syncRoot)
+            {
+                return _reached.Keys.Sum(static name => name.Length);
+            }
+        }
     }
 
     /// <summary>Forgets what every name reached; called whenever a listener is added or removed.</summary>
@@ -308,12 +330,13 @@ public class Dispatcher : IDispatcher
         }
 
         // Phase 1: test every pattern once, remembering which matched.
-        var matched = wildcards.Length <= 64 ? stackalloc int[wildcards.Length] : new int[wildcards.Length];
+        // An array, not stackalloc: a stackalloc turns the unused-member check off for the whole class.
+        Span<int> matched = new int[wildcards.Length];
         var matches = 0;
         var total = exact.Length;
         for (var i = 0; i < wildcards.Length; i++)
         {
-            if (wildcards[i].Expression.IsMatch(eventName))
+            if (wildcards[i].Pattern.IsMatch(eventName))
             {
                 matched[matches++] = i;
                 total += wildcards[i].Listeners.Length;
@@ -364,17 +387,10 @@ public class Dispatcher : IDispatcher
             return listener;
         }
 
-        wildcard = new WildcardListen(MakeExpression(eventName), [listener]);
+        wildcard = new WildcardListen(new WildcardPattern(eventName), [listener]);
         wildcardListeners.Add(eventName, wildcard);
         _wildcardOrder = Append(_wildcardOrder, wildcard);
         return listener;
-    }
-
-    private static Regex MakeExpression(string pattern)
-    {
-        // The search is unanchored, so a leading or trailing run of "any characters" changes no outcome;
-        // dropping it spares the engine a scan from every start position.
-        return new Regex(Str.AsteriskWildcard(pattern.Trim('*')));
     }
 
     private void Forget(IEvent listener)
@@ -440,7 +456,7 @@ public class Dispatcher : IDispatcher
         wildcard.Listeners = rest;
         if (rest.Length == 0)
         {
-            // The expression goes with the pattern's last listener.
+            // The matcher goes with the pattern's last listener.
             wildcardListeners.Remove(listener.Name);
             _wildcardOrder = Array.FindAll(_wildcardOrder, entry => !ReferenceEquals(entry, wildcard));
         }
@@ -517,12 +533,13 @@ public class Dispatcher : IDispatcher
         Debug.Assert(
             _reached.All(pair => pair.Value.SequenceEqual(FindListeners(pair.Key))),
             "a name keeps listeners it no longer reaches");
+        Debug.Assert(_reached.Keys.All(name => name.Length <= MaxReachNameLength), "a long name is remembered");
     }
 
-    /// <summary>One wildcard pattern: its expression, made once, and its listeners in registration order.</summary>
-    private sealed class WildcardListen(Regex expression, IEvent[] listeners)
+    /// <summary>One wildcard pattern: its matcher, made once, and its listeners in registration order.</summary>
+    private sealed class WildcardListen(WildcardPattern pattern, IEvent[] listeners)
     {
-        public Regex Expression { get; } = expression;
+        public WildcardPattern Pattern { get; } = pattern;
 
         /// <summary>Replaced, never changed, so that a trigger may hold it as part of its snapshot.</summary>
         public IEvent[] Listeners { get; set; } = listeners;

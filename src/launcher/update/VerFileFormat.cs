@@ -8,6 +8,8 @@ namespace Resource.Update;
 /// </summary>
 internal static class VerFileFormat
 {
+    private const string LineFormat = "{0}|{1}|{2}";
+
     private const NumberStyles SizeStyle =
         NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
@@ -81,10 +83,14 @@ internal static class VerFileFormat
         var text = new StringBuilder();
         foreach (var (name, info) in map)
         {
-            text.AppendFormat(CultureInfo.InvariantCulture, "{0}|{1}|{2}", name, info.md5, info.length);
+            text.AppendFormat(CultureInfo.InvariantCulture, LineFormat, name, info.md5, info.length);
             text.Append(Environment.NewLine);
         }
 
         return text.ToString();
     }
+
+    /// <summary>The bytes of the line that <see cref="Build"/> writes for one entry, its line end included.</summary>
+    internal static int LineByteCount(string name, CheckInfo info) =>
+        Encoding.GetByteCount(string.Format(CultureInfo.InvariantCulture, LineFormat, name, info.md5, info.length)) + Environment.NewLine.Length;
 }

@@ -96,7 +96,11 @@ internal sealed partial class KCPRouter
         }
     }
 
-    /// <summary>One send pass: each connector of the table hands at most one chunk to its engine.</summary>
+    /// <summary>
+    /// One send pass: each connector of the table hands at most one chunk to its engine. A send backlog that has
+    /// lasted too long breaks its conversation: the master's own (a client's) closes the router; any other is
+    /// taken out of the table alone, and the router serves the rest.
+    /// </summary>
     private void StartSend(KcpConnector current, Run run)
     {
         if (Socket is null || current.Status != SocketStatus.Establish)
@@ -111,14 +115,32 @@ internal sealed partial class KCPRouter
         {
             if (!connector.StartSend(now))
             {
-                Close(new TimeoutException("Socket connect broken"), Socket);
-                return;
+                var broken = new TimeoutException("Socket connect broken");
+                if (ReferenceEquals(connector, current))
+                {
+                    Close(broken, Socket);
+                    return;
+                }
+
+                EndConversation(connector.Engine!.Conversation, current, broken);
             }
 
             if (!run.IsOn)
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Takes one conversation out of the table and tells the master, whose <see cref="KcpConnector.OnClosed"/>
+    /// names that conversation's connector. A later datagram of its id starts a new conversation.
+    /// </summary>
+    private void EndConversation(uint id, KcpConnector current, Exception reason)
+    {
+        if (connectors.Remove(id, out var ended))
+        {
+            current.TriggerOnClosed(ended, reason);
         }
     }
 
@@ -171,6 +193,28 @@ internal sealed partial class KCPRouter
         catch (Exception ex)
         {
             Close(ex, open);
+        }
+    }
+
+    /// <summary>
+    /// Routes <paramref name="datagram"/> as the receive pass routes one it took from the socket, as if it came
+    /// from <paramref name="sender"/>. Lets tests reach the router's checks with senders that a connected socket
+    /// never lets through.
+    /// </summary>
+    internal void Route(byte[] datagram, IPEndPoint sender)
+    {
+        var current = master;
+        if (current is null)
+        {
+            return;
+        }
+
+        lock (current.SyncRoot)
+        {
+            if (Socket is not null)
+            {
+                DoReceiveInThread(datagram, datagram.Length, sender, current);
+            }
         }
     }
 
@@ -247,9 +291,8 @@ internal sealed partial class KCPRouter
 
         if (oldest >= 0 && now - connectors.GetAt(oldest).Value.LastHeard >= (long)IdleConversationTimeout.TotalMilliseconds)
         {
-            var (id, idle) = connectors.GetAt(oldest);
-            connectors.RemoveAt(oldest);
-            current.TriggerOnClosed(idle, new TimeoutException("KCP conversation [" + id + "] was idle and made room for a new one"));
+            var id = connectors.GetAt(oldest).Key;
+            EndConversation(id, current, new TimeoutException("KCP conversation [" + id + "] was idle and made room for a new one"));
             return true;
         }
 

@@ -56,6 +56,16 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>The connectors the threads serve, by conversation id, in the order they entered. Guarded by the router's lock.</summary>
     private readonly OrderedDictionary<uint, KcpConnector> connectors = new();
 
+    /// <summary>Router-clock time (s) at which the current connect times out.</summary>
+    private float connectTimeout;
+
+    /// <summary>The watcher of the current connect.</summary>
+    private StoppableThread? timeOutThread;
+
+    /// <summary>The connector that connected or accepted; its lock is the router's lock.</summary>
+    private volatile KcpConnector? master;
+#pragma warning restore IDE1006
+
     /// <summary>Measures the router clock from the router's creation.</summary>
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
@@ -67,18 +77,8 @@ internal sealed partial class KCPRouter : IDisposable
     /// <summary>Seconds added to the router clock by tests that skip ahead.</summary>
     private double _clockSkew;
 
-    /// <summary>Router-clock time (s) at which the current connect times out.</summary>
-    private float connectTimeout;
-
-    /// <summary>The watcher of the current connect.</summary>
-    private StoppableThread? timeOutThread;
-
     /// <summary>The current run of the send and receive threads.</summary>
     private volatile Run? _currentRun;
-
-    /// <summary>The connector that connected or accepted; its lock is the router's lock.</summary>
-    private volatile KcpConnector? master;
-#pragma warning restore IDE1006
 
     /// <summary>The end point a client connected to, the only sender it takes datagrams from; null when accepting.</summary>
     private volatile IPEndPoint? _peer;

@@ -50,7 +50,7 @@ internal sealed partial class KcpConnector
     }
 
     /// <summary>Marks <paramref name="connector"/> closed and raises <see cref="OnClosed"/>.</summary>
-    /// <param name="connector">The master of the router that closed.</param>
+    /// <param name="connector">The master of the router that closed, or a conversation that ended alone.</param>
     /// <param name="ex">Why it closed, or null.</param>
     public void TriggerOnClosed(KcpConnector connector, Exception? ex)
     {

@@ -58,8 +58,8 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
     /// <summary>Backlog (segments) above which the backlog timer runs.</summary>
     private readonly int maxWaitPackage = 64;
 
-    /// <summary>Seconds the backlog may stay above <see cref="maxWaitPackage"/>.</summary>
-    private readonly float waitTimeSpan = 10.0f;
+    /// <summary>Seconds the backlog may stay above <see cref="maxWaitPackage"/>. Guarded by <see cref="SyncRoot"/>.</summary>
+    private float waitTimeSpan = 10.0f;
 
     /// <summary>Backlog (segments) below which the backlog timer is cleared.</summary>
     private readonly int resetWaitPackage = 32;
@@ -209,6 +209,26 @@ internal sealed partial class KcpConnector : ISocket, IDisposable
 
     /// <summary>Gets or sets when (<see cref="Environment.TickCount64"/>) the router last routed a datagram here. Guarded by the router's lock.</summary>
     internal long LastHeard { get; set; }
+
+    /// <summary>Gets or sets how long (s) the send backlog may stay above 64 segments; 10 unless a test shortens it.</summary>
+    internal float WaitTimeSpan
+    {
+        get
+        {
+            lock (SyncRoot)
+            {
+                return waitTimeSpan;
+            }
+        }
+
+        set
+        {
+            lock (SyncRoot)
+            {
+                waitTimeSpan = value;
+            }
+        }
+    }
 
     /// <summary>Gets the chunk buffer of the send step.</summary>
     internal byte[] SendBuffer { get; }

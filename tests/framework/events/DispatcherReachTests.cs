@@ -213,4 +213,22 @@ public class DispatcherReachTests
 
         Assert.Equal(["n7"], dispatcher.Trigger("n7"));
     }
+
+    [Fact]
+    public void LongNames_ReachTheirListeners_WithoutBeingRemembered()
+    {
+        var dispatcher = new Dispatcher();
+        dispatcher.On("chat.*", (eventName, payloads) => 1);
+        for (var i = 0; i < 2000; i++)
+        {
+            Assert.Equal([1], dispatcher.Trigger("chat." + new string('x', 1000) + i));
+        }
+
+        dispatcher.On("chat.*.9", (eventName, payloads) => 2);
+        Assert.Equal([1, 2], dispatcher.Trigger("chat." + new string('x', 1000) + ".9"));
+        Assert.Equal(0, dispatcher.RememberedNameLength);
+
+        dispatcher.Trigger("chat.short");
+        Assert.Equal("chat.short".Length, dispatcher.RememberedNameLength);
+    }
 }

@@ -56,6 +56,9 @@ public class DispatcherTests
     [InlineData("*b*", "abc", true)]
     [InlineData("*a*c", "xabc", true)]
     [InlineData("*a*c", "xcba", false)]
+    [InlineData("a*b", "a\nb", false)]
+    [InlineData("*", "\n", true)]
+    [InlineData("x\n*y", "x\nx\ny", true)]
     public void Trigger_MatchesPatternsAnywhereAndLiterally(string pattern, string name, bool matches)
     {
         _dispatcher.On(pattern, Record("w"));
@@ -64,6 +67,25 @@ public class DispatcherTests
 
         Assert.Equal(matches ? 1 : 0, _calls.Count);
         Assert.Equal(matches, _dispatcher.HasListeners(name));
+    }
+
+    [Theory]
+    [InlineData("a*a*b", "", "a", 100_000, "", false)]
+    [InlineData("a*a*b", "", "a", 100_000, "b", true)]
+    [InlineData("net.*.*.*.done", "net.", ".", 100_000, "", false)]
+    [InlineData("net.*.*.*.done", "net.", ".", 100_000, "done", true)]
+    [InlineData("a*\n*b", "", "a\n", 50_000, "", false)]
+    [InlineData("a*\n*b", "", "a\n", 50_000, "b", true)]
+    [InlineData("a\n*\n*b", "", "\n", 100_000, "", false)]
+    public void Trigger_OfALongName_ReachesThePatternExactlyWhenItMatches(
+        string pattern, string start, string repeated, int count, string end, bool matches)
+    {
+        var name = start + string.Concat(Enumerable.Repeat(repeated, count)) + end;
+        _dispatcher.On(pattern, Record("w"));
+
+        _dispatcher.Trigger(name);
+
+        Assert.Equal(matches ? 1 : 0, _calls.Count);
     }
 
     [Fact]

@@ -1,8 +1,5 @@
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Quillon.Engine;
-using Quillon.Publish;
-using Quillon.UpdateServer;
 using Resource;
 
 namespace Quillon.Testing;
@@ -16,20 +13,18 @@ internal sealed class UpdateRig : IAsyncDisposable
     internal static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     private readonly List<LogLine> _lines = [];
+    private readonly PublishedUpdate _update;
     private readonly X509Certificate2 _trusted;
 
-    private UpdateRig(TempFolder temp, string published, UpdateServer.UpdateServer server, Platform platform)
+    private UpdateRig(PublishedUpdate update, Platform platform)
     {
-        Temp = temp;
-        Published = published;
-        Server = server;
-        _trusted = X509Certificate2.CreateFromPem(File.ReadAllText(server.CertificatePath));
-        DataFolder = Path.Combine(temp.Path, "data");
+        _update = update;
+        _trusted = X509Certificate2.CreateFromPem(File.ReadAllText(update.Server.CertificatePath));
 
         AppServices.Reset();
         AppServices.PersistentDataPath = DataFolder;
         AppServices.Platform = platform;
-        AppServices.UpdateServerUrl = server.BaseUrl.ToString();
+        AppServices.UpdateServerUrl = update.Server.BaseUrl.ToString();
         WebRequest.TrustedCertificate = _trusted;
         ResourceUpdate.HotUpdate = true;
         ResourceUpdate.curSDK = SDK_STR.Yarrow;
@@ -37,14 +32,14 @@ internal sealed class UpdateRig : IAsyncDisposable
         Log.Logged += Record;
     }
 
-    public TempFolder Temp { get; }
+    public TempFolder Temp => _update.Temp;
 
     /// <summary>The folder the server serves.</summary>
-    public string Published { get; }
+    public string Published => _update.Published;
 
-    public UpdateServer.UpdateServer Server { get; }
+    public UpdateServer.UpdateServer Server => _update.Server;
 
-    public string DataFolder { get; }
+    public string DataFolder => _update.DataFolder;
 
     /// <summary>The launcher's local folder: data folder, channel, platform folder.</summary>
     public string LocalFolder => ResourceUpdate.Instance.localPath;
@@ -77,49 +72,27 @@ internal sealed class UpdateRig : IAsyncDisposable
         string entryKey = "launcher-test",
         string? moduleSource = null)
     {
-        var temp = new TempFolder();
-        string module = GameModuleCompiler.CompileTo(
-            Path.Combine(temp.Path, "Game.dll"),
-            moduleSource ?? GameModuleCompiler.EntryRecording(entryKey),
-            "TestGameModule",
-            typeof(AppServices).Assembly.Location);
-        string source = temp.Sub("files");
-        foreach (var (name, bytes) in files ?? new Dictionary<string, byte[]>())
-        {
-            File.WriteAllBytes(Path.Combine(source, name), bytes);
-        }
-
-        string published = Path.Combine(temp.Path, "published");
-        Publisher.Publish(new PublishOptions { GameModule = module, FilesFolder = source, OutputFolder = published });
-        var server = await UpdateServer.UpdateServer.StartAsync(new UpdateServerOptions
-        {
-            Folder = published,
-            Platform = ResourceUpdate.GetPlatformName(platform),
-        });
-        return new UpdateRig(temp, published, server, platform);
-    }
-
-    /// <summary>Deterministic bytes for a test file.</summary>
-    public static byte[] Bytes(int count, int seed)
-    {
-        var bytes = new byte[count];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
+        var update = await PublishedUpdate.StartAsync(
+            moduleSource ?? GameModuleCompiler.EntryRecording(entryKey), files, ResourceUpdate.GetPlatformName(platform));
+        return new UpdateRig(update, platform);
     }
 
     /// <summary>Replaces the served version list with <paramref name="text"/>.</summary>
     public void ServeVerFile(string text) => File.WriteAllText(Path.Combine(Published, "VerFile"), text);
 
-    /// <summary>A version-list line for <paramref name="bytes"/> under <paramref name="name"/>.</summary>
-    public static string Line(string name, byte[] bytes) => $"{name}|{Convert.ToHexStringLower(MD5.HashData(bytes))}|{bytes.Length}\n";
-
     /// <summary>Runs one update on the singleton in a headless engine; returns its reports.</summary>
-    public List<bool> RunUpdate()
+    /// <param name="onReport">Also called with each report, after it was recorded: a callback that throws or starts another run.</param>
+    /// <param name="until">What to wait for besides the first report.</param>
+    public List<bool> RunUpdate(Action<bool>? onReport = null, Func<bool>? until = null)
     {
         var reports = new List<bool>();
         using var engine = new GameEngine();
-        engine.Scene.Add(new Starter(() => ResourceUpdate.Instance.StartUpdate(reports.Add)));
-        engine.RunUntil(() => reports.Count > 0, Wait);
+        engine.Scene.Add(new Starter(() => ResourceUpdate.Instance.StartUpdate(report =>
+        {
+            reports.Add(report);
+            onReport?.Invoke(report);
+        })));
+        engine.RunUntil(() => reports.Count > 0 && (until?.Invoke() ?? true), Wait);
 
         // A few more frames, so a second report, if there were one, would show.
         engine.Run(3);
@@ -142,8 +115,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         ResourceUpdate.HotUpdate = true;
         ResourceUpdate.ResetInstance();
         AppServices.Reset();
-        await Server.DisposeAsync();
-        Temp.Dispose();
+        await _update.DisposeAsync();
     }
 
     private IReadOnlyList<string> Lines(LogLevel level)

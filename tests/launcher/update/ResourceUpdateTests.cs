@@ -5,12 +5,12 @@ using Resource;
 
 namespace Quillon.Launcher.Tests.Update;
 
-public sealed class ResourceUpdateTests : IAsyncLifetime
+public sealed partial class ResourceUpdateTests : IAsyncLifetime
 {
     private static readonly Dictionary<string, byte[]> s_files = new()
     {
-        ["a.bin"] = UpdateRig.Bytes(1000, 1),
-        ["b.bin"] = UpdateRig.Bytes(70_000, 2),
+        ["a.bin"] = TestFiles.Bytes(1000, 1),
+        ["b.bin"] = TestFiles.Bytes(70_000, 2),
         ["c.txt"] = "sea"u8.ToArray(),
     };
 
@@ -65,14 +65,14 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
         _rig.RunUpdate();
         File.WriteAllBytes(Path.Combine(_rig.Published, "c.txt"), "changed"u8.ToArray());
         string list = File.ReadAllText(Path.Combine(_rig.Published, "VerFile"));
-        _rig.ServeVerFile(string.Concat(list.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("c.txt|")).Select(l => l + "\n")) + UpdateRig.Line("c.txt", "changed"u8.ToArray()));
+        _rig.ServeVerFile(string.Concat(list.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("c.txt|")).Select(l => l + "\n")) + TestFiles.VerFileLine("c.txt", "changed"u8.ToArray()));
 
         Assert.Equal([true], _rig.RunUpdate());
 
         Assert.Equal("c.txt", _rig.Server.RequestedFiles[^1]);
         Assert.Equal(1, ResourceUpdate.Instance.curDownloadCount);
         Assert.Equal("changed", File.ReadAllText(Path.Combine(_rig.LocalFolder, "c.txt")));
-        Assert.EndsWith(UpdateRig.Line("c.txt", "changed"u8.ToArray()).TrimEnd('\n') + Environment.NewLine, File.ReadAllText(_rig.LocalVerFile));
+        Assert.EndsWith(TestFiles.VerFileLine("c.txt", "changed"u8.ToArray()).TrimEnd('\n') + Environment.NewLine, File.ReadAllText(_rig.LocalVerFile));
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
     public void NameThatIsNotPlain_IsNeverFetched_AndItsReasonIsLogged(string name, string reason)
     {
         byte[] evil = "evil"u8.ToArray();
-        _rig.ServeVerFile(UpdateRig.Line("a.bin", s_files["a.bin"]) + UpdateRig.Line(name, evil) + UpdateRig.Line("c.txt", s_files["c.txt"]));
+        _rig.ServeVerFile(TestFiles.VerFileLine("a.bin", s_files["a.bin"]) + TestFiles.VerFileLine(name, evil) + TestFiles.VerFileLine("c.txt", s_files["c.txt"]));
 
         Assert.Equal([false], _rig.RunUpdate());
 
@@ -152,7 +152,7 @@ public sealed class ResourceUpdateTests : IAsyncLifetime
     public void RefusedName_GetsItsLineInItsTurn(FileFault faultOnA, params string[] expected)
     {
         _rig.Server.SetFault("a.bin", faultOnA);
-        _rig.ServeVerFile(UpdateRig.Line("a.bin", s_files["a.bin"]) + UpdateRig.Line("sub/inner.bin", "x"u8.ToArray()) + UpdateRig.Line("c.txt", s_files["c.txt"]));
+        _rig.ServeVerFile(TestFiles.VerFileLine("a.bin", s_files["a.bin"]) + TestFiles.VerFileLine("sub/inner.bin", "x"u8.ToArray()) + TestFiles.VerFileLine("c.txt", s_files["c.txt"]));
         var events = new List<string>();
         string recorded = "";
         void Watch(LogLine line)
@@ -321,7 +321,7 @@ public sealed class ResourceUpdateAndroidTests : IAsyncLifetime
     private UpdateRig _rig = null!;
 
     public async Task InitializeAsync() =>
-        _rig = await UpdateRig.StartAsync(new Dictionary<string, byte[]> { ["a.bin"] = UpdateRig.Bytes(500, 3) }, Platform.Android);
+        _rig = await UpdateRig.StartAsync(new Dictionary<string, byte[]> { ["a.bin"] = TestFiles.Bytes(500, 3) }, Platform.Android);
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Quillon.Engine;
-using Resource;
 using Quillon.Testing;
+using Resource;
 
 namespace Quillon.Launcher.Tests.Update;
 

@@ -215,23 +215,30 @@ public sealed class KcpRouterTests : IDisposable
     {
         var (client, peer, log) = ConnectClient();
         Introduce(client, peer);
-        var routerEndPoint = KCPRouter.GetInstance().LocalEndPoint!;
+        var router = KCPRouter.GetInstance();
         using var foreign = new KcpPeer(NextConversation());
         var before = log.Entries.Length;
 
-        // New ids, and the client's own id with the next sequence number the server would use.
+        // Handed to the receive path directly: the client's socket is connected, so the kernel would drop a
+        // foreign sender's datagrams before the router saw them. New ids, and the client's own id with the next
+        // sequence number the server would use, queued ahead of the server's real message.
         for (var i = 0; i < 20; i++)
         {
-            foreign.SendRaw(KcpSegments.Push(0x5000u + (uint)i, 0, [1]), routerEndPoint);
+            router.Route(KcpSegments.Push(0x5000u + (uint)i, 0, [1]), foreign.EndPoint);
         }
 
-        foreign.SendRaw(KcpSegments.Push(client.KcpKey, 0, "forged"u8.ToArray()), routerEndPoint);
+        router.Route(KcpSegments.Push(client.KcpKey, 0, "forged"u8.ToArray()), foreign.EndPoint);
+
+        // The same path takes in what the server itself sends: a conversation of another id, then the real message.
+        router.Route(KcpSegments.Push(0x6000, 0, [2]), peer.EndPoint);
         peer.Send("real"u8.ToArray());
 
-        var message = log.WaitFor("OnMessage");
-        Assert.Equal("real"u8.ToArray(), (byte[])message.Argument!);
-        Assert.Equal(["OnMessage"], log.Entries[before..].Select(e => e.Name).Where(n => n != "OnBufferDrain"));
-        Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
+        var messages = log.WaitForCount("OnMessage", 2);
+        var stranger = Assert.IsType<KcpConnector>(Assert.Single(log.Entries[before..], e => e.Name == "OnConnected").Sender);
+        Assert.Equal(0x6000u, stranger.Engine!.Conversation);
+        Assert.Equal("real"u8.ToArray(), (byte[])messages.Single(m => m.Sender == client).Argument!);
+        Assert.Equal([2], (byte[])messages.Single(m => m.Sender == stranger).Argument!);
+        Assert.Equal(2, router.ConversationCount);
         Assert.Equal(SocketStatus.Establish, client.Status);
     }
 
@@ -439,32 +446,16 @@ public sealed class KcpRouterTests : IDisposable
     }
 
     [Fact]
-    public void SendPass_ClosesTheRouter_WhenTheBacklogOutlastsTenSeconds()
+    public void SendPass_OnAClient_ClosesTheRouter_WhenTheBacklogOutlastsTenSeconds()
     {
-        using var silent = new System.Net.Sockets.Socket(
-            System.Net.Sockets.AddressFamily.InterNetwork,
-            System.Net.Sockets.SocketType.Dgram,
-            System.Net.Sockets.ProtocolType.Udp);
-        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var silent = SilentSocket();
         var client = new KcpConnector($"kcp://{NextConversation()}@{silent.LocalEndPoint}");
         _owned.Add(client);
         var log = new EventLog(client);
         client.Connect(log.Callback);
         log.WaitFor("OnConnected");
 
-        var data = new byte[40 * 1024];
-        Assert.Equal(SendResults.Success, client.Send(data, 0, data.Length));
-        Assert.True(SpinWait.SpinUntil(() => client.SentBytes >= 20 * 1024, EventLog.Patience));
-        Assert.Equal(SendResults.Success, client.Send(data, 0, data.Length));
-        Assert.True(SpinWait.SpinUntil(
-            () =>
-            {
-                lock (client.SyncRoot)
-                {
-                    return client.Engine!.WaitSnd > 64;
-                }
-            },
-            EventLog.Patience));
+        PileUpBacklog(client);
 
         // Skip the router clock ahead rather than wait ten seconds; a handful of steps is always enough.
         var router = KCPRouter.GetInstance();
@@ -477,6 +468,78 @@ public sealed class KcpRouterTests : IDisposable
         var closed = log.WaitFor("OnClosed");
         Assert.IsType<TimeoutException>(closed.Exception);
         Assert.Equal("Socket connect broken", closed.Exception!.Message);
+    }
+
+    [Fact]
+    public void SendPass_OnAClient_ClosesAnotherConversationWhoseBacklogBreaks_Alone()
+    {
+        var (client, peer, log) = ConnectClient();
+        Introduce(client, peer);
+
+        // A conversation the server opened under another id; the server's engine refuses its segments, so
+        // nothing sent on it is ever acknowledged.
+        peer.SendRaw(KcpSegments.Push(0x2A, 0, [7]), KCPRouter.GetInstance().LocalEndPoint!);
+        var stranger = (KcpConnector)log.WaitForCount("OnConnected", 2)[1].Sender;
+        stranger.WaitTimeSpan = 0.2f;
+        PileUpBacklog(stranger);
+
+        var closed = log.WaitFor("OnClosed");
+        Assert.Same(stranger, closed.Sender);
+        Assert.Equal("Socket connect broken", Assert.IsType<TimeoutException>(closed.Exception).Message);
+        client.Send("after"u8.ToArray(), 0, 5);
+        Assert.Equal("after"u8.ToArray(), peer.WaitForMessages(2)[1]);
+        Assert.Equal(SocketStatus.Establish, client.Status);
+        Assert.Equal(1, KCPRouter.GetInstance().ConversationCount);
+    }
+
+    [Fact]
+    public void SendPass_OnAServer_ClosesOnlyTheConversationWhoseBacklogBreaks()
+    {
+        var (server, log, routerEndPoint) = AcceptOnLoopback();
+        var router = KCPRouter.GetInstance();
+        server.OnConnected += (connector, _) => ((KcpConnector)connector).WaitTimeSpan = 0.2f;
+        server.OnMessage += (connector, segment) => connector.Send(segment.ToArray(), 0, segment.Count);
+        using var healthy = new KcpPeer(NextConversation(), routerEndPoint);
+        healthy.Send([0]);
+        healthy.WaitForMessages(1);
+
+        // One segment, then silence: nothing the router sends there is ever read or acknowledged.
+        using var silent = SilentSocket();
+        var silentId = NextConversation();
+        silent.SendTo(KcpSegments.Push(silentId, 0, [1]), routerEndPoint);
+        var quiet = (KcpConnector)log.WaitForCount("OnConnected", 2)[1].Sender;
+        PileUpBacklog(quiet);
+
+        // The healthy peer keeps exchanging until the silent conversation breaks, and after.
+        var rounds = 1;
+        for (; rounds < 500 && quiet.Status == SocketStatus.Establish; rounds++)
+        {
+            healthy.Send([(byte)rounds]);
+            healthy.WaitForMessages(rounds + 1);
+        }
+
+        var closed = log.WaitFor("OnClosed");
+        Assert.Same(quiet, closed.Sender);
+        Assert.Equal("Socket connect broken", Assert.IsType<TimeoutException>(closed.Exception).Message);
+        Assert.Equal(SocketStatus.Closed, quiet.Status);
+        for (var after = rounds + 3; rounds < after; rounds++)
+        {
+            healthy.Send([(byte)rounds]);
+            healthy.WaitForMessages(rounds + 1);
+        }
+
+        Assert.Equal(SocketStatus.Establish, server.Status);
+        Assert.True(router.ThreadIsRunning);
+        Assert.Equal(1, router.ConversationCount);
+        Assert.Equal(["OnAccepted", "OnConnected", "OnConnected", "OnClosed"], log.Names);
+
+        // Its connector can no longer close the router; a later datagram of its id starts a new conversation.
+        Assert.Equal(CloseResults.BeClosed, quiet.Disconnect(null));
+        silent.SendTo(KcpSegments.Push(silentId, 1, [2]), routerEndPoint);
+        var reborn = log.WaitForCount("OnConnected", 3)[2].Sender;
+        Assert.NotSame(quiet, reborn);
+        Assert.Equal(2, router.ConversationCount);
+        Assert.Equal(SocketStatus.Establish, server.Status);
     }
 
     [Fact]
@@ -581,6 +644,35 @@ public sealed class KcpRouterTests : IDisposable
     {
         client.Send("hi"u8.ToArray(), 0, 2);
         peer.WaitForMessages(1);
+    }
+
+    /// <summary>Queues 80 chunks on a conversation whose peer never acknowledges, and waits until more than 64 segments wait.</summary>
+    private static void PileUpBacklog(KcpConnector conversation)
+    {
+        var data = new byte[40 * 1024];
+        Assert.Equal(SendResults.Success, conversation.Send(data, 0, data.Length));
+        Assert.True(SpinWait.SpinUntil(() => conversation.SentBytes >= 20 * 1024, EventLog.Patience));
+        Assert.Equal(SendResults.Success, conversation.Send(data, 0, data.Length));
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                lock (conversation.SyncRoot)
+                {
+                    return conversation.Engine!.WaitSnd > 64 || conversation.Status != SocketStatus.Establish;
+                }
+            },
+            EventLog.Patience));
+    }
+
+    /// <summary>A UDP socket on 127.0.0.1 that never reads what comes to it.</summary>
+    private static System.Net.Sockets.Socket SilentSocket()
+    {
+        var silent = new System.Net.Sockets.Socket(
+            System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram,
+            System.Net.Sockets.ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return silent;
     }
 
     private static uint NextConversation() => Interlocked.Increment(ref s_nextConversation);

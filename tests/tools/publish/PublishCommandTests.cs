@@ -58,6 +58,8 @@ public sealed class PublishCommandTests : IDisposable
     [InlineData("--module {temp}/missing.dll --out {out}", "does not exist")]
     [InlineData("--module {module} --out {out} --files {temp}/none", "does not exist")]
     [InlineData("--module {module} --out {out} --files {temp}", "is a folder")]
+    [InlineData("--module {module} --out {module}", "is a file, not a folder")]
+    [InlineData("--module {module} --out {files}", "is not empty and was not written by publish")]
     public void InputThatCannotBePublished_Exits1(string commandLine, string reason)
     {
         var run = Run(commandLine);

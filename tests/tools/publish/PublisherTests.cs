@@ -63,6 +63,68 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal(first, second);
     }
 
+    [Fact]
+    public void PublishAgain_ReplacesTheEarlierFiles_SoTheFolderHoldsExactlyWhatWasPublished()
+    {
+        string files = _temp.Sub("files");
+        File.WriteAllText(Path.Combine(files, "kept.txt"), "one");
+        File.WriteAllText(Path.Combine(files, "dropped.txt"), "gone next time");
+        string output = Path.Combine(_temp.Path, "out");
+        Publisher.Publish(new PublishOptions { GameModule = _module, FilesFolder = files, OutputFolder = output });
+        File.Delete(Path.Combine(files, "dropped.txt"));
+        File.WriteAllText(Path.Combine(files, "kept.txt"), "two");
+        File.WriteAllText(Path.Combine(output, "VerFile.publishing"), "left by a publish that stopped half-way");
+
+        var published = Publisher.Publish(new PublishOptions { GameModule = _module, FilesFolder = files, OutputFolder = output });
+
+        Assert.Equal(["HotFix2.dll", "kept.txt"], published.Select(f => f.Name));
+        Assert.Equal(
+            [".quillon-published", "HotFix2.dll", "VerFile", "kept.txt"],
+            Directory.EnumerateFileSystemEntries(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("two", File.ReadAllText(Path.Combine(output, "kept.txt")));
+        Assert.Equal(["HotFix2.dll", "kept.txt"], File.ReadAllLines(Path.Combine(output, "VerFile")).Select(l => l.Split('|')[0]));
+    }
+
+    [Fact]
+    public void Publish_IntoAnEmptyFolder_MarksIt()
+    {
+        string output = _temp.Sub("empty");
+
+        Publisher.Publish(new PublishOptions { GameModule = _module, OutputFolder = output });
+
+        Assert.True(File.Exists(Path.Combine(output, Publisher.MarkerName)));
+    }
+
+    [Theory]
+    [InlineData("file", "cannot be made: {out} is a file, not a folder")]
+    [InlineData("foreign", "is not empty and was not written by publish (it has no .quillon-published); give a new or empty folder")]
+    [InlineData("subfolder", "holds the folder \"nested\", which publish does not write; move it out, or give a new or empty folder")]
+    public void Publish_RefusesAnOutputFolderItCannotReplace_AndWritesNothing(string kind, string reason)
+    {
+        string output = Path.Combine(_temp.Path, "out");
+        switch (kind)
+        {
+            case "file":
+                File.WriteAllText(output, "a file where the folder should be");
+                break;
+            case "foreign":
+                Directory.CreateDirectory(output);
+                File.WriteAllText(Path.Combine(output, "notes.txt"), "not published");
+                break;
+            default:
+                Publisher.Publish(new PublishOptions { GameModule = _module, OutputFolder = output });
+                Directory.CreateDirectory(Path.Combine(output, "nested"));
+                break;
+        }
+
+        var before = Snapshot(output);
+
+        var e = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions { GameModule = _module, OutputFolder = output }));
+
+        Assert.Contains(reason.Replace("{out}", output), e.Message);
+        Assert.Equal(before, Snapshot(output));
+    }
+
     [Theory]
     [InlineData("a|b")]
     [InlineData("a\\b")]
@@ -72,6 +134,7 @@ public sealed class PublisherTests : IDisposable
     [InlineData("VerFile")]
     [InlineData("verfile.temp")]
     [InlineData("HotFix2.dll")]
+    [InlineData(".quillon-published")]
     public void Publish_RefusesNamesTheLauncherCannotStore(string name)
     {
         string files = _temp.Sub("files");
@@ -129,6 +192,13 @@ public sealed class PublisherTests : IDisposable
 
         Assert.Contains("nested", e.Message);
     }
+
+    /// <summary>The names and bytes of everything under <paramref name="path"/>, or of the file itself.</summary>
+    private static string Snapshot(string path) =>
+        File.Exists(path)
+            ? Convert.ToHexString(File.ReadAllBytes(path))
+            : string.Join("\n", Directory.EnumerateFileSystemEntries(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Select(entry => entry + "=" + (File.Exists(entry) ? Convert.ToHexString(File.ReadAllBytes(entry)) : "folder")));
 
     public static TheoryData<string, string> BadModules => new()
     {

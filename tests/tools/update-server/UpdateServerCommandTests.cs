@@ -100,6 +100,40 @@ public sealed class UpdateServerCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--folder {folder} --cert {temp}/none/cert.pem", "the folder {temp}/none does not exist")]
+    [InlineData("--folder {folder} --cert {folder}/a.txt/cert.pem", "{folder}/a.txt is a file, not a folder")]
+    [InlineData("--folder {folder} --cert {temp}", "{temp} is a folder, not a file")]
+    [InlineData("--folder {folder}/a.txt", "is a file, not a folder")]
+    public async Task APathThatCannotBeUsed_Exits1_NamingTheFix(string commandLine, string reason)
+    {
+        string Fill(string text) => text.Replace("{folder}", _folder).Replace("{temp}", _temp.Path);
+
+        var run = await RunToEndAsync(Fill(commandLine));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("update-server: ", run.Error);
+        Assert.Contains(Fill(reason), run.Error);
+        Assert.Empty(run.Output);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AFolderWithoutAVersionList_IsServed_WithAWarningAtStart(bool published)
+    {
+        if (published)
+        {
+            File.WriteAllText(Path.Combine(_folder, "VerFile"), "a.txt|2c1743a391305fbf367df8e4f069f9f9|5\n");
+        }
+
+        await using var server = Start($"--folder {_folder}");
+        await server.LineAsync("base URL: ");
+
+        Assert.Equal(!published, server.Error.Contains($"update-server: warning: {_folder} has no VerFile", StringComparison.Ordinal));
+        Assert.Equal(0, await server.StopAsync());
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h --port x")]
     public async Task Help_ListsTheOptions_AndExits0(string commandLine)
@@ -146,6 +180,9 @@ public sealed class UpdateServerCommandTests : IDisposable
 
         public RunningCommand(string[] args) =>
             _run = UpdateServerCommand.RunAsync(args, TextWriter.Synchronized(_output), TextWriter.Synchronized(_error), _stop.Token);
+
+        /// <summary>What the command printed to its error stream so far.</summary>
+        public string Error => _error.ToString();
 
         /// <summary>The URL printed after <paramref name="prefix"/>, once the command has printed it.</summary>
         public async Task<Uri> LineAsync(string prefix)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quillon.Testing;
+namespace Quillon.Host.Tests;
 
 /// <summary>Small answers that inflate to much more, made at run time so that nothing large lies on disk.</summary>
 internal static class Bombs

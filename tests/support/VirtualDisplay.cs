@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Quillon.Host.Tests;
+namespace Quillon.Testing;
 
 /// <summary>An Xvfb server on a display number it picks itself; stopped on dispose.</summary>
-internal sealed class VirtualDisplay : IDisposable
+public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _process;
 

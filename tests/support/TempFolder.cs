@@ -1,7 +1,7 @@
 namespace Quillon.Testing;
 
 /// <summary>A fresh folder under the temporary folder, deleted on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {

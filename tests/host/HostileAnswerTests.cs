@@ -4,7 +4,7 @@ using Quillon.Engine;
 using Quillon.Publish;
 using Quillon.Testing;
 
-namespace Quillon.Launcher.Tests;
+namespace Quillon.Host.Tests;
 
 /// <summary>
 /// The host, run in this process as from the command line, against the tests' own server answering as a hostile
@@ -17,7 +17,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
 
     private readonly string _entryKey = "hostile-" + Guid.NewGuid().ToString("N");
     private readonly TempFolder _temp = new();
-    private readonly byte[] _a = UpdateRig.Bytes(1000, 7);
+    private readonly byte[] _a = TestFiles.Bytes(1000, 7);
     private HostileServer _server = null!;
 
     private string Published => Path.Combine(_temp.Path, "published");
@@ -55,7 +55,15 @@ public sealed class HostileAnswerTests : IAsyncLifetime
     [InlineData("bundle entry record lie", 4, "is damaged (its ", "HotFix2.dll a.bin", "a.bin")]
     [InlineData("bad zip", 4, "Bundle file is damaged", "HotFix2.dll a.bin", "a.bin")]
     [InlineData("bad module image", 4, "not a valid .NET assembly", "HotFix2.dll a.bin", "a.bin")]
-    [InlineData("slow answer", 3, "a.bin: Request timed out after 1 s", "HotFix2.dll", "HotFix2.dll")]
+    [InlineData("stalled headers", 3, "a.bin: no data for 1 s", "HotFix2.dll", "HotFix2.dll")]
+    [InlineData("stalled body", 3, "a.bin: no data for 1 s", "HotFix2.dll", "HotFix2.dll")]
+    [InlineData("stalled list", 3, "/VerFile err no data for 1 s", "", "-")]
+    [InlineData("slow steady file", 0, "更新完成", "HotFix2.dll a.bin", "HotFix2.dll a.bin")]
+    [InlineData("list in utf-7", 0, "更新完成", "HotFix2.dll a.bin", "HotFix2.dll a.bin")]
+    [InlineData("list in an unknown character set", 0, "更新完成", "HotFix2.dll a.bin", "HotFix2.dll a.bin")]
+    [InlineData("list that does not decode", 3, "/VerFile err the body is not valid utf-8 text: bytes [FF] at offset ", "", "-")]
+    [InlineData("name with control characters", 3, @"WebRequest fake\u001B[2J\u000D2000-01-01 00:00:00.000 [Info] 更新完成", "HotFix2.dll a.bin", "HotFix2.dll a.bin")]
+    [InlineData("reason phrase with control characters", 3, @"a.bin: HTTP/1.1 500 Bad\u001B[31m", "HotFix2.dll", "HotFix2.dll")]
     [InlineData("list without a usable line", 3, "ResourceUpdate: the server's list https://", "", "-")]
     [InlineData("list not found", 3, "/VerFile err HTTP/1.1 404", "", "-")]
     [InlineData("untrusted certificate", 3, "(a private server's certificate is trusted with --trust-cert FILE or QUILLON_TRUST_CERT)", "", "-")]
@@ -65,7 +73,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
     {
         string url = _server.BaseUrl;
         string? certificate = _server.CertificatePath;
-        TimeSpan timeout = WebRequest.DefaultTimeout;
+        TimeSpan idle = WebRequest.DefaultIdleTimeout;
         switch (answer)
         {
             case "gzip bomb list":
@@ -90,17 +98,50 @@ public sealed class HostileAnswerTests : IAsyncLifetime
                 Republish(Bombs.ZipWithLyingRecord(Asset, 2 * MiB, recorded: 1000));
                 break;
             case "bad zip":
-                Republish(UpdateRig.Bytes(5000, 8));
+                Republish(TestFiles.Bytes(5000, 8));
                 break;
             case "bad module image":
-                Republish(Publisher.BuildBundle(UpdateRig.Bytes(5000, 9)));
+                Republish(Publisher.BuildBundle(TestFiles.Bytes(5000, 9)));
                 break;
-            case "slow answer":
-                WebRequest.DefaultTimeout = TimeSpan.FromSeconds(1);
+            case "stalled headers":
+                WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1);
                 _server.Answer("a.bin", async context =>
                 {
                     await Task.Delay(TimeSpan.FromSeconds(5), context.RequestAborted);
                     await context.Response.Body.WriteAsync(_a);
+                });
+                break;
+            case "stalled body":
+                WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1);
+                _server.Answer("a.bin", HostileServer.Paced(_a, piece: 500, pause: TimeSpan.FromSeconds(5)));
+                break;
+            case "stalled list":
+                WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1);
+                _server.Answer("VerFile", HostileServer.Paced(File.ReadAllBytes(Path.Combine(Published, "VerFile")), piece: 10, pause: TimeSpan.FromSeconds(5)));
+                break;
+            case "slow steady file":
+                // Three seconds for the whole file, but never a second without a byte.
+                WebRequest.DefaultIdleTimeout = TimeSpan.FromSeconds(1);
+                _server.Answer("a.bin", HostileServer.Paced(_a, piece: 100, pause: TimeSpan.FromMilliseconds(300)));
+                break;
+            case "list in utf-7":
+                _server.Answer("VerFile", HostileServer.Text(File.ReadAllBytes(Path.Combine(Published, "VerFile")), "text/plain; charset=utf-7"));
+                break;
+            case "list in an unknown character set":
+                _server.Answer("VerFile", HostileServer.Text(File.ReadAllBytes(Path.Combine(Published, "VerFile")), "text/plain; charset=x-no-such-set"));
+                break;
+            case "list that does not decode":
+                _server.Answer("VerFile", HostileServer.Text([.. File.ReadAllBytes(Path.Combine(Published, "VerFile")), .. "b"u8, 0xFF, .. ".bin|0123|1\n"u8], "text/plain; charset=utf-8"));
+                break;
+            case "name with control characters":
+                File.AppendAllText(Path.Combine(Published, "VerFile"), TestFiles.VerFileLine("fake\u001b[2J\r2000-01-01 00:00:00.000 [Info] 更新完成", [1]));
+                break;
+            case "reason phrase with control characters":
+                _server.Answer("a.bin", context =>
+                {
+                    context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                    context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseFeature>()!.ReasonPhrase = "Bad\u001b[31m";
+                    return Task.CompletedTask;
                 });
                 break;
             case "list without a usable line":
@@ -129,13 +170,14 @@ public sealed class HostileAnswerTests : IAsyncLifetime
         }
         finally
         {
-            WebRequest.DefaultTimeout = timeout;
+            WebRequest.DefaultIdleTimeout = idle;
         }
 
         string log = string.Join("\n", lines.Select(l => l.ToString()));
         Assert.True(exitCode == code, $"exit {code}, expected {exitCode}:\n{log}");
         Assert.Contains(lines, l => l.Message.Contains(reason, StringComparison.Ordinal));
         Assert.Single(lines, l => l.Message == "更新完成");
+        Assert.DoesNotContain(lines, l => l.Message.Any(char.IsControl));
         Assert.Equal(exitCode == 0, EntryRan);
         if (exitCode == 3)
         {
@@ -169,7 +211,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
         }
 
         string list = File.ReadAllText(Path.Combine(Published, "VerFile"));
-        File.WriteAllText(Path.Combine(Published, "VerFile"), list + string.Concat(names.Select(n => UpdateRig.Line(n, contents[n]))));
+        File.WriteAllText(Path.Combine(Published, "VerFile"), list + string.Concat(names.Select(n => TestFiles.VerFileLine(n, contents[n]))));
 
         (int code, List<LogLine> lines) = HostRun.Run(_server.BaseUrl, _server.CertificatePath, DataFolder);
 
@@ -211,7 +253,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
     private void Republish(byte[] bundle)
     {
         File.WriteAllBytes(Path.Combine(Published, "HotFix2.dll"), bundle);
-        File.WriteAllText(Path.Combine(Published, "VerFile"), UpdateRig.Line("HotFix2.dll", bundle) + UpdateRig.Line("a.bin", _a));
+        File.WriteAllText(Path.Combine(Published, "VerFile"), TestFiles.VerFileLine("HotFix2.dll", bundle) + TestFiles.VerFileLine("a.bin", _a));
     }
 
     private IEnumerable<string> StoredFiles() =>

@@ -1,4 +1,6 @@
-namespace Quillon.Host.Tests;
+using Xunit;
+
+namespace Quillon.Testing;
 
 /// <summary>A test that needs a virtual X server; skipped, with the reason, when Xvfb is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute

@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
+using Xunit;
 
-namespace Quillon.Host.Tests;
+namespace Quillon.Testing;
 
 /// <summary>Reads an uncompressed 24- or 32-bit BMP file into RGB pixels.</summary>
-internal sealed class Bitmap
+public sealed class Bitmap
 {
     private readonly (byte R, byte G, byte B)[] _pixels;
 

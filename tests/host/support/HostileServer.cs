@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Quillon.Testing;
+namespace Quillon.Host.Tests;
 
 /// <summary>
 /// The tests' own HTTPS update server on loopback: serves the files of a folder in the launcher's layout, unless
@@ -93,6 +93,33 @@ internal sealed class HostileServer : IAsyncDisposable
         {
             await context.Response.Body.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, length - sent)), context.RequestAborted);
         }
+    };
+
+    /// <summary>
+    /// An answer of <paramref name="body"/>, announced with its length and sent <paramref name="piece"/> bytes at a
+    /// time, each piece after the first following a <paramref name="pause"/>.
+    /// </summary>
+    public static Func<HttpContext, Task> Paced(byte[] body, int piece, TimeSpan pause) => async context =>
+    {
+        context.Response.ContentLength = body.Length;
+        for (int at = 0; at < body.Length; at += piece)
+        {
+            if (at > 0)
+            {
+                await Task.Delay(pause, context.RequestAborted);
+            }
+
+            await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(piece, body.Length - at)), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+        }
+    };
+
+    /// <summary>An answer of <paramref name="body"/> with the content type <paramref name="contentType"/>.</summary>
+    public static Func<HttpContext, Task> Text(byte[] body, string contentType) => async context =>
+    {
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
     };
 
     public async ValueTask DisposeAsync()

@@ -5,10 +5,10 @@ using Microsoft.CodeAnalysis.CSharp;
 namespace Quillon.Testing;
 
 /// <summary>Compiles small game-module assemblies for tests.</summary>
-internal static class GameModuleCompiler
+public static class GameModuleCompiler
 {
     /// <summary>A module whose entry records that it ran, under the AppContext key <paramref name="key"/>.</summary>
-    internal static string EntryRecording(string key) => $$"""
+    public static string EntryRecording(string key) => $$"""
         public static class HotFixStart
         {
             public static void Main() => System.AppContext.SetData("{{key}}", "Main ran");
@@ -27,7 +27,7 @@ internal static class GameModuleCompiler
     /// <param name="source">The module's C# source.</param>
     /// <param name="assemblyName">The module's assembly name.</param>
     /// <param name="references">Further assemblies the module calls, such as the host's libraries.</param>
-    internal static byte[] Compile(string source, string assemblyName = "TestGameModule", params string[] references) =>
+    public static byte[] Compile(string source, string assemblyName = "TestGameModule", params string[] references) =>
         s_cache.GetOrAdd(assemblyName + "\n" + source, _ =>
         {
             var compilation = CSharpCompilation.Create(
@@ -46,7 +46,7 @@ internal static class GameModuleCompiler
         });
 
     /// <summary>Compiles <paramref name="source"/> and writes it to <paramref name="path"/>.</summary>
-    internal static string CompileTo(string path, string source, string assemblyName = "TestGameModule", params string[] references)
+    public static string CompileTo(string path, string source, string assemblyName = "TestGameModule", params string[] references)
     {
         File.WriteAllBytes(path, Compile(source, assemblyName, references));
         return path;

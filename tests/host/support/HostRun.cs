@@ -2,7 +2,7 @@ using Quillon.Engine;
 using Quillon.Host;
 using Resource;
 
-namespace Quillon.Testing;
+namespace Quillon.Host.Tests;
 
 /// <summary>
 /// Runs the host's program in this process, headless, as the command line would, and records what it logged.
