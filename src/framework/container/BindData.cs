@@ -5,10 +5,12 @@ namespace Quillon;
 /// </summary>
 internal sealed class BindData : Bindable<IBindData>, IBindData
 {
-#pragma warning disable IDE1006 // the binding's documented field names
+#pragma warning disable IDE1006 // the binding's documented field name
     /// <summary>Resolving functions in the order added; replaced as a whole so that a run works on a snapshot.</summary>
     private Func<IBindData, object?, object?>[]? resolving;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the binding's documented field name
     /// <summary>Release actions in the order added.</summary>
     private Action<IBindData, object?>[]? release;
 #pragma warning restore IDE1006
@@ -26,38 +28,33 @@ internal sealed class BindData : Bindable<IBindData>, IBindData
     /// <inheritdoc />
     public bool IsStatic { get; }
 
-    /// <summary>The reflection plan of the type last made for this binding; only the container's property injection reads it.</summary>
-    internal TypePlan? LastTypePlan { get; set; }
-
     /// <summary>Gets the container that owns this binding.</summary>
     internal Container Owner => Container;
 
+    /// <summary>The reflection plan of the type last made for this binding; only the container's property injection reads it.</summary>
+    internal TypePlan? LastTypePlan { get; set; }
+
+    /// <summary>What the constructor parameters of <see cref="_slotsFor"/> got the last time; used under the container's lock only.</summary>
+    private ParameterSlot[]? _slots;
+
+    private TypePlan? _slotsFor;
+
     /// <summary>
-    /// What the services needed by the constructor parameters of <see cref="_plannedFor"/> led to, one slot per
-    /// parameter of every constructor, while the owner's names stay as they were at <see cref="_plannedVersion"/>.
-    /// Read and written under the owner's lock only.
+    /// The factory, when it is the type factory of this binding's container for this very name: the container
+    /// then builds directly what the factory would. Set by the container's <c>Bind</c>.
     /// </summary>
-    private NameEntry?[]? _planned;
+    internal Container.TypeFactory? OwnTypeFactory { get; set; }
 
-    private TypePlan? _plannedFor;
-
-    private int _plannedVersion;
-
-    /// <summary>The entry remembered in a slot, or null when none is, or the names have changed since.</summary>
-    internal NameEntry? GetPlanned(TypePlan plan, int slot, int namesVersion)
-        => ReferenceEquals(plan, _plannedFor) && namesVersion == _plannedVersion ? _planned![slot] : null;
-
-    /// <summary>Remembers the entry of a slot for the names as they are now.</summary>
-    internal void SetPlanned(TypePlan plan, int slot, int namesVersion, NameEntry entry)
+    /// <summary>The slots of one constructor's parameters, for the type <paramref name="typePlan"/> describes.</summary>
+    internal Span<ParameterSlot> GetParameterSlots(TypePlan typePlan, ConstructorPlan constructor)
     {
-        if (!ReferenceEquals(plan, _plannedFor) || namesVersion != _plannedVersion)
+        if (!ReferenceEquals(typePlan, _slotsFor))
         {
-            _planned = new NameEntry?[plan.SlotCount];
-            _plannedFor = plan;
-            _plannedVersion = namesVersion;
+            _slots = new ParameterSlot[typePlan.SlotCount];
+            _slotsFor = typePlan;
         }
 
-        _planned![slot] = entry;
+        return _slots.AsSpan(constructor.FirstSlot, constructor.ParameterPlans.Length);
     }
 
     /// <inheritdoc />

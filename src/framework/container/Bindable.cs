@@ -5,12 +5,12 @@ namespace Quillon;
 /// </summary>
 public abstract class Bindable
 {
+#pragma warning disable IDE1006, CS0649 // the binding's documented field name; nothing fills it yet
     /// <summary>Per-binding renaming of the services this service needs; nothing fills it yet.</summary>
-#pragma warning disable CS0649
-#pragma warning disable IDE1006, IDE0044 // documented field names; isDestroy is the documented mark, writable although nothing sets it yet
     private readonly Dictionary<string, string>? contextual;
-#pragma warning restore CS0649
+#pragma warning restore IDE1006, CS0649
 
+#pragma warning disable IDE1006, IDE0044 // the binding's documented field name; the documented mark stays writable although nothing sets it yet
     /// <summary>Marks a destroyed binding.</summary>
     private bool isDestroy;
 #pragma warning restore IDE1006, IDE0044

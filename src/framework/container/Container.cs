@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Quillon;
 
@@ -17,91 +16,111 @@ namespace Quillon;
 /// </remarks>
 public partial class Container : IContainer
 {
-#pragma warning disable IDE1006 // the container's documented field names
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>The bindings by service name.</summary>
     private readonly Dictionary<string, BindData> binds;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Shared and stored instances by service name; null values allowed.</summary>
     private readonly Dictionary<string, object?> instances;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Every alias and the service name it leads to.</summary>
     private readonly Dictionary<string, string> aliases;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>The aliases of each service, in the order added.</summary>
     private readonly Dictionary<string, List<string>> aliasesReverse;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Service tags; emptied by <see cref="Flush"/>.</summary>
     private readonly Dictionary<string, List<string>> tags;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Container-wide resolving functions, in the order added.</summary>
     private readonly List<Func<IBindData, object?, object?>> resolving;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Container-wide release actions, in the order added.</summary>
     private readonly List<Action<IBindData, object?>> release;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>The type finders, lowest priority value first; the newest first among equals.</summary>
     private readonly SortSet<Func<string, Type?>, int> findType;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Remembered results of the type finders, misses (null) included.</summary>
     private readonly Dictionary<string, Type?> findTypeCache;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Names made at least once by <see cref="Make"/>.</summary>
     private readonly HashSet<string> resolved;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>Rebound callbacks by service name.</summary>
     private readonly Dictionary<string, List<Action<object?>>> rebound;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
+    /// <summary>The store of method bindings.</summary>
     private readonly MethodContainer methodContainer;
+#pragma warning restore IDE1006
 
-    /// <summary>Guards every public operation; re-entrant so that code run inside may call back in.</summary>
+#pragma warning disable IDE1006 // the container's documented field name
+    /// <summary>Guards every public operation; re-entrant so that code run inside may call back in. Taken through <see cref="EnterOperation"/>.</summary>
     private readonly Lock syncRoot;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006, IDE0052 // the container's documented field name; the attribute itself is read through ReflectionCache
     /// <summary>The attribute that marks injection points.</summary>
-#pragma warning disable IDE0052 // Part of the container's documented state; the attribute is read through ReflectionCache.
     private readonly Type injectTarget;
-#pragma warning restore IDE0052
+#pragma warning restore IDE1006, IDE0052
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>The services being made, innermost on top.</summary>
-    private readonly Stack<string> buildStack;
+    private readonly NameStack buildStack;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>The user parameters of each make in progress, pushed and popped with <see cref="buildStack"/>.</summary>
-    private readonly Stack<object?[]> userParamsStack;
+    private readonly UserParamsStack userParamsStack;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the container's documented field name
     /// <summary>True while <see cref="Flush"/> runs.</summary>
     private bool flushing;
 #pragma warning restore IDE1006
 
-    /// <summary>
-    /// What <see cref="Make"/> found for each requested name, keyed by the very string instance asked for (callers
-    /// pass the same constants or type names again and again, and an identity hash is far cheaper than hashing a
-    /// full type name). Emptied whenever aliases, bindings or instances change, and when it grows too large.
-    /// </summary>
-    private readonly Dictionary<NameKey, NameEntry> _nameCache = [];
-
-    /// <summary>Which decision hooks this container's type leaves at their defaults.</summary>
-    private readonly HookOverrides _hooks;
-
-    /// <summary>Counts changes of <see cref="binds"/>, so that type factories can keep the binding they found.</summary>
-    private int _bindsVersion;
+    /// <summary>What requested names lead to, while the names stay unchanged.</summary>
+    private readonly NameCache _names = new();
 
     /// <summary>
-    /// The names looked up last, as the very strings given, with their entries: a make needs a few names
-    /// again and again (the service and those of its constructor's parameters), found here by a compare of
-    /// references before <see cref="_nameCache"/> hashes anything. Emptied with <see cref="_nameCache"/>.
+    /// True when this container's type overrides no hook (<see cref="HookOverrides.None"/>): a make then takes
+    /// the default steps with what the plans prepared instead of asking each hook.
     /// </summary>
-    private readonly string?[] _recentNames = new string?[RecentCount];
+    private readonly bool _prepared;
 
-    private readonly NameEntry?[] _recentEntries = new NameEntry?[RecentCount];
+    /// <summary>How many operations the thread that holds the lock has entered and not left; 0 when none runs.</summary>
+    private int _operationDepth;
 
-    private int _recentNext;
+    /// <summary>
+    /// Moves on by one when the outermost operation starts and by one when it ends: odd while an operation
+    /// runs. A read that sees the same even value before and after overlapped no operation.
+    /// </summary>
+    private int _operationStamp;
 
-    /// <summary>Counts every emptying of <see cref="_nameCache"/>: a remembered entry is current while it stays the same.</summary>
-    private int _namesVersion;
-
-    private const int RecentCount = 8;
-
-    /// <summary>The most names <see cref="_nameCache"/> holds before it starts again.</summary>
-    private const int MaxNameCacheCount = 1024;
+    /// <summary>Counts the flushes, which empty <see cref="resolved"/> (see <see cref="NameEntry.ResolvedIn"/>).</summary>
+    private int _flushCount;
 
     /// <summary>Initializes an empty container.</summary>
     /// <param name="prime">A size hint for the container's maps; at least 8 is used.</param>
@@ -120,10 +139,10 @@ public partial class Container : IContainer
         findType = new SortSet<Func<string, Type?>, int>(0.25, 32);
         findTypeCache = new Dictionary<string, Type?>(p * 4, StringComparer.Ordinal);
         rebound = new Dictionary<string, List<Action<object?>>>(p, StringComparer.Ordinal);
-        buildStack = new Stack<string>(32);
-        userParamsStack = new Stack<object?[]>(32);
+        buildStack = new NameStack(32);
+        userParamsStack = new UserParamsStack(32);
         injectTarget = typeof(InjectAttribute);
-        _hooks = HookOverrides.Of(GetType());
+        _prepared = HookOverrides.Of(GetType()).None;
         methodContainer = new MethodContainer(this, GetDependencies);
         flushing = false;
     }
@@ -131,8 +150,8 @@ public partial class Container : IContainer
     /// <summary>Gets the container's lock, for an owner whose other parts must share it.</summary>
     private protected Lock SyncRoot => syncRoot;
 
-    /// <summary>Gets the services being made, innermost on top.</summary>
-    protected Stack<string> BuildStack => buildStack;
+    /// <summary>Gets the services being made, innermost on top: a copy, taken when read.</summary>
+    protected Stack<string> BuildStack => new(buildStack.Reverse());
 
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="concrete"/> is null, or <paramref name="service"/> is null or empty.</exception>
@@ -159,7 +178,7 @@ public partial class Container : IContainer
         Guard.NotNull(concrete, nameof(concrete));
         service = FormatService(service);
 
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
 
@@ -179,8 +198,13 @@ public partial class Container : IContainer
             }
 
             var bindData = new BindData(this, service, concrete, isStatic);
+            if (concrete.Target is TypeFactory factory && factory.IsFactoryOf(this, service))
+            {
+                bindData.OwnTypeFactory = factory;
+            }
+
             binds.Add(service, bindData);
-            OnNamesChanged(bindsChanged: true);
+            OnNamesChanged();
 
             // A name made before it was bound: a shared service is built through the new binding at once.
             if (IsResolvedCore(service))
@@ -206,7 +230,7 @@ public partial class Container : IContainer
     public IBindData? GetBind(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             return GetBindCore(service);
         }
@@ -225,7 +249,7 @@ public partial class Container : IContainer
     public bool HasInstance(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             return HasInstanceCore(service);
         }
@@ -238,7 +262,7 @@ public partial class Container : IContainer
     public bool IsResolved(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             return IsResolvedCore(service);
         }
@@ -251,7 +275,7 @@ public partial class Container : IContainer
     public bool CanMake(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             var name = AliasToService(service);
             if (GetBindCore(name) is not null || HasInstanceCore(name))
@@ -283,7 +307,7 @@ public partial class Container : IContainer
         alias = FormatService(alias);
         service = FormatService(service);
 
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
 
@@ -324,7 +348,7 @@ public partial class Container : IContainer
     {
         Guard.NotEmptyOrNull(service, nameof(service));
 
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
 
@@ -367,7 +391,7 @@ public partial class Container : IContainer
     public bool Release(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             return ReleaseCore(service);
         }
@@ -382,7 +406,7 @@ public partial class Container : IContainer
     public IContainer OnFindType(Func<string, Type?> finder, int priority = int.MaxValue)
     {
         Guard.NotNull(finder, nameof(finder));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
             findType.Add(finder, priority);
@@ -398,7 +422,7 @@ public partial class Container : IContainer
     /// <remarks>While it runs, binding, aliasing and storing instances fail; making non-shared services, releasing and the queries work.</remarks>
     public virtual void Flush()
     {
-        lock (syncRoot)
+        using (EnterOperation())
         {
             flushing = true;
             try
@@ -417,6 +441,7 @@ public partial class Container : IContainer
                 resolving.Clear();
                 release.Clear();
                 resolved.Clear();
+                _flushCount++;
                 findType.Clear();
                 findTypeCache.Clear();
                 buildStack.Clear();
@@ -426,7 +451,7 @@ public partial class Container : IContainer
             }
             finally
             {
-                OnNamesChanged(bindsChanged: true);
+                OnNamesChanged();
                 flushing = false;
             }
         }
@@ -448,7 +473,7 @@ public partial class Container : IContainer
     /// <exception cref="RuntimeException">A name is bound, or an alias of a bound service.</exception>
     public void Flash(Action callback, params KeyValuePair<string, object?>[]? services)
     {
-        lock (syncRoot)
+        using (EnterOperation())
         {
             if (services is null || services.Length == 0)
             {
@@ -494,7 +519,7 @@ public partial class Container : IContainer
     internal void OnResolving(Func<IBindData, object?, object?> func)
     {
         Guard.NotNull(func, nameof(func));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
             resolving.Add(func);
@@ -505,7 +530,7 @@ public partial class Container : IContainer
     internal void OnRelease(Action<IBindData, object?> action)
     {
         Guard.NotNull(action, nameof(action));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
             release.Add(action);
@@ -517,7 +542,7 @@ public partial class Container : IContainer
     {
         Guard.NotEmptyOrNull(service, nameof(service));
         Guard.NotNull(callback, nameof(callback));
-        lock (syncRoot)
+        using (EnterOperation())
         {
             GuardFlushing();
             service = AliasToService(service);
@@ -530,61 +555,34 @@ public partial class Container : IContainer
         }
     }
 
-    private void OnNamesChanged(bool bindsChanged = false)
+    /// <summary>
+    /// Takes the container's lock for one operation; disposing the result releases it. The lock is
+    /// re-entrant, so operations may nest on the thread that holds it.
+    /// </summary>
+    private Operation EnterOperation()
     {
-        _nameCache.Clear();
-        Array.Clear(_recentNames);
-        Array.Clear(_recentEntries);
-        _namesVersion++;
-        if (bindsChanged)
+        var scope = syncRoot.EnterScope();
+        if (_operationDepth++ == 0)
         {
-            _bindsVersion++;
+            // Whatever the operation writes that a lock-free read looks at (the name cache) is written with
+            // release semantics after this, so a read that sees it also sees this mark.
+            Volatile.Write(ref _operationStamp, _operationStamp + 1);
+        }
+
+        return new Operation(this, scope);
+    }
+
+    /// <summary>Ends an operation; the caller then releases the lock.</summary>
+    private void LeaveOperation()
+    {
+        if (--_operationDepth == 0)
+        {
+            Volatile.Write(ref _operationStamp, _operationStamp + 1);
         }
     }
 
-    /// <summary>Looks up what a name leads to, through <see cref="_nameCache"/>.</summary>
-    /// <param name="requested">The name, formatted already unless <paramref name="format"/> is set.</param>
-    /// <param name="format">True to format the name with the default formatting (a trim) on a miss.</param>
-    private NameEntry GetNameEntry(string requested, bool format)
-    {
-        var recent = _recentNames;
-        for (var i = 0; i < recent.Length; i++)
-        {
-            if (ReferenceEquals(recent[i], requested))
-            {
-                return _recentEntries[i]!;
-            }
-        }
-
-        var entry = FindNameEntry(requested, format);
-        var at = _recentNext++ & (RecentCount - 1);
-        _recentEntries[at] = entry;
-        recent[at] = requested;
-        return entry;
-    }
-
-    private NameEntry FindNameEntry(string requested, bool format)
-    {
-        if (_nameCache.TryGetValue(new NameKey(requested), out var entry))
-        {
-            return entry;
-        }
-
-        var formatted = format ? requested.Trim() : requested;
-        var name = aliases.TryGetValue(formatted, out var alias) ? alias : formatted;
-        var hasInstance = instances.TryGetValue(name, out var instance);
-        binds.TryGetValue(name, out var bindData);
-        entry = new NameEntry(name, hasInstance, instance, bindData, resolved.Contains(name));
-
-        if (_nameCache.Count >= MaxNameCacheCount)
-        {
-            // Entries stay valid: only their memo goes.
-            _nameCache.Clear();
-        }
-
-        _nameCache.Add(new NameKey(requested), entry);
-        return entry;
-    }
+    /// <summary>The names changed (an alias, a binding or an instance was added or removed).</summary>
+    private void OnNamesChanged() => _names.Clear();
 
     private void GuardFlushing()
     {
@@ -697,5 +695,18 @@ public partial class Container : IContainer
     private void AssertInvariants()
     {
         Debug.Assert(buildStack.Count == userParamsStack.Count, "the build stack and the user-parameter stack move together");
+    }
+
+    /// <summary>One operation's hold on the container's lock (<see cref="EnterOperation"/>).</summary>
+    private ref struct Operation(Container container, Lock.Scope scope)
+    {
+        // The lock's own scope knows the holding thread, so releasing it need not look the thread up again.
+        private Lock.Scope _scope = scope;
+
+        public void Dispose()
+        {
+            container.LeaveOperation();
+            _scope.Dispose();
+        }
     }
 }

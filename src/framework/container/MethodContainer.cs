@@ -7,21 +7,28 @@ namespace Quillon;
 /// </summary>
 internal sealed class MethodContainer
 {
-#pragma warning disable IDE1006 // the method container's documented field names
+#pragma warning disable IDE1006 // the method store's documented field name
     /// <summary>Per target object, the names of its bound methods.</summary>
     private readonly Dictionary<object, List<string>> targetToMethodsMappings;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the method store's documented field name
     /// <summary>Method bindings by name.</summary>
     private readonly Dictionary<string, MethodBind> methodMappings;
+#pragma warning restore IDE1006
 
-    // The store's documented state: method bindings would resolve through these, and nothing binds methods yet.
-#pragma warning disable IDE0052 // Kept for the registration side of method bindings, which does not exist yet.
+#pragma warning disable IDE1006, IDE0052 // the method store's documented field name; kept for method bindings, which nothing makes yet
+    /// <summary>The owning container.</summary>
     private readonly Container container;
+#pragma warning restore IDE1006, IDE0052
 
+#pragma warning disable IDE1006, IDE0052 // the method store's documented field name; kept for method bindings, which nothing makes yet
     /// <summary>The owning container's (possibly overridden) dependency resolution.</summary>
     private readonly Func<Bindable, ParameterInfo[], object?[]?, object?[]?> dependenciesResolved;
-#pragma warning restore IDE0052
+#pragma warning restore IDE1006, IDE0052
 
+#pragma warning disable IDE1006 // the method store's documented field name
+    /// <summary>Guards the two maps.</summary>
     private readonly object syncRoot;
 #pragma warning restore IDE1006
 

@@ -134,8 +134,8 @@ public class ContainerHookEquivalenceTests
     {
         var plain = new TestContainer();
         var recording = new RecordingContainer();
-        Assert.True(HookOverrides.Of(typeof(TestContainer)).NoneOverridden);
-        Assert.False(HookOverrides.Of(typeof(RecordingContainer)).NoneOverridden);
+        Assert.True(HookOverrides.Of(typeof(TestContainer)).None);
+        Assert.False(HookOverrides.Of(typeof(RecordingContainer)).None);
 
         var expected = s_scenarios[scenario](recording, []);
         var actual = s_scenarios[scenario](plain, []);

@@ -286,6 +286,126 @@ public class ContainerMakeTests
         Assert.Throws<InvalidCastException>(() => bindData.Concrete!(new ForeignContainer(), []));
     }
 
+    [Fact]
+    public void Make_ClassParameterWithoutSource_FailsWithTheFailureOfItsMake()
+    {
+        var name = _container.Name<NeedsAbstractShared>();
+
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(name));
+
+        Assert.StartsWith(
+            "Class [" + _container.Name<IAbstract>() + "] build faild. Service is [" + _container.Name<IAbstract>() + "]. While building stack ["
+                + _container.Name<IAbstract>() + ", " + name + "].",
+            Assert.IsType<UnresolvableException>(ex.InnerException).Message);
+    }
+
+    [Fact]
+    public void Make_OptionalClassParameterWithoutSource_GetsItsDefault()
+        => Assert.Null(Assert.IsType<OptionalAbstract>(_container.Make(_container.Name<OptionalAbstract>())).Value);
+
+    [Fact]
+    public void Make_WhenEveryConstructorFails_TheFirstFailureIsTheCause()
+    {
+        var name = _container.Name<TwoFailingCtors>();
+
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(name));
+
+        Assert.StartsWith("Class [" + name + "] build faild.", ex.Message);
+        Assert.StartsWith("Class [" + _container.Name<IAbstract>() + "] build faild.", ex.InnerException!.Message);
+    }
+
+    [Fact]
+    public void Make_StoredNullForAValueParameter_PassesItsDefault()
+    {
+        _container.Instance(_container.Name<int>(), null);
+        Assert.Equal(0, Assert.IsType<RequiredInt>(_container.Make(_container.Name<RequiredInt>())).Value);
+    }
+
+    [Fact]
+    public void Make_InjectsOnlyProperties_WhoseOwnDeclarationIsMarked()
+    {
+        _container.Instance(_container.Name<SharedDep>(), new SharedDep());
+        _container.Instance("base alias", new Concrete());
+
+        var made = Assert.IsType<OverridingProperties>(_container.Make(_container.Name<OverridingProperties>()));
+
+        Assert.Null(made.Marked);
+        Assert.IsType<SharedDep>(made.Remarked);
+    }
+
+    [Fact]
+    public void Make_MarkedPropertyWithoutSource_Fails_UnlessTheServiceOfItsNameGivesOne()
+    {
+        var primitive = Assert.Throws<UnresolvableException>(() => _container.Make(_container.Name<IntProperty>()));
+        Assert.Equal("Unresolvable primitive dependency , resolving [Number] in class [" + _container.Name<IntProperty>() + "]", primitive.Message);
+
+        var missing = Assert.Throws<UnresolvableException>(() => _container.Make(_container.Name<AbstractProperty>()));
+        Assert.StartsWith("Class [" + _container.Name<IAbstract>() + "] build faild.", missing.Message);
+
+        var byName = new Concrete();
+        _container.Instance("@Value", byName);
+        Assert.Same(byName, Assert.IsType<AbstractProperty>(_container.Make(_container.Name<AbstractProperty>())).Value);
+    }
+
+    [Fact]
+    public void Make_ThroughATypeFactoryBoundElsewhere_BuildsWithTheBindingItsContainerHoldsForItsName()
+    {
+        var owner = new TestContainer();
+        var factory = ((BindData)owner.Bind("svc", typeof(NeedsAbstractShared), false)).Concrete!;
+        _container.Bind("other", factory, false);
+
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make("other"));
+
+        Assert.StartsWith("Class [" + _container.Name<NeedsAbstractShared>() + "] build faild. Service is [svc].", ex.Message);
+
+        // Bound again under another name of its own container, it still builds with the binding of its name.
+        owner.Bind("again", factory, false);
+        Assert.StartsWith("Class [" + _container.Name<NeedsAbstractShared>() + "] build faild. Service is [svc].", Assert.Throws<UnresolvableException>(() => owner.Make("again")).Message);
+
+        // Its container no longer holds a binding for the name: it builds with an empty one.
+        var shared = ((BindData)owner.Bind("shared", typeof(NeedsShared), false)).Concrete!;
+        _container.Bind("elsewhere", shared, false);
+        owner.Flush();
+        Assert.IsType<NeedsShared>(_container.Make("elsewhere"));
+    }
+
+    [Fact]
+    public void Make_NeededServiceWithAnEmptyName_FailsWithTheArgumentCheck()
+    {
+        var container = new EmptyNeedContainer();
+
+        var ex = Assert.Throws<UnresolvableException>(() => container.Make(container.Type2Service(typeof(NeedsShared))));
+
+        Assert.Equal("service", Assert.IsType<ArgumentNullException>(ex.InnerException).ParamName);
+    }
+
+    [Fact]
+    public void Make_FailureTexts_GiveEachInnerFailuresTypeAndMessage_InChainOrder()
+    {
+        var outer = _container.Name<NeedsThrowing>();
+        var inner = _container.Name<ThrowingCtor>();
+
+        var ex = Assert.Throws<UnresolvableException>(() => _container.Make(outer));
+
+        var innerText = "Class [" + inner + "] build faild. Service is [" + inner + "]. While building stack [" + inner + ", " + outer
+            + "]. InnerException message stack: [System.InvalidOperationException: ctor failed]";
+        Assert.Equal(
+            "Class [" + outer + "] build faild. Service is [" + outer + "]. While building stack [" + outer + "]."
+                + " InnerException message stack: [Quillon.UnresolvableException: " + innerText + ", System.InvalidOperationException: ctor failed]",
+            ex.Message);
+    }
+
+    [Fact]
+    public void BuildStack_ReadByADerivedContainer_HasTheInnermostOnTop()
+    {
+        var container = new StackReadingContainer();
+        container.Bind("outer", (c, _) => c.Make("inner"), false);
+        container.Bind("inner", (_, _) => string.Join(" < ", container.Stack), false);
+
+        Assert.Equal("inner < outer", container.Make("outer"));
+        Assert.Empty(container.Stack);
+    }
+
     private Stack<string> GetBuildStack()
         => (Stack<string>)typeof(Container).GetProperty("BuildStack", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_container)!;
 
@@ -349,6 +469,53 @@ public class ContainerMakeTests
         public string Used { get; }
     }
 
+    public sealed class NeedsThrowing(ThrowingCtor inner)
+    {
+        public ThrowingCtor Inner { get; } = inner;
+    }
+
+    public sealed class OptionalAbstract(IAbstract? value = null)
+    {
+        public IAbstract? Value { get; } = value;
+    }
+
+    public sealed class TwoFailingCtors
+    {
+        public TwoFailingCtors(IAbstract value) => Used = value.ToString();
+
+        public TwoFailingCtors(int value) => Used = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        public string? Used { get; }
+    }
+
+    public class PropertiesBase
+    {
+        [Inject]
+        public virtual SharedDep? Marked { get; set; }
+
+        public virtual SharedDep? Remarked { get; set; }
+    }
+
+    public sealed class OverridingProperties : PropertiesBase
+    {
+        public override SharedDep? Marked { get; set; }
+
+        [Inject]
+        public override SharedDep? Remarked { get; set; }
+    }
+
+    public sealed class IntProperty
+    {
+        [Inject]
+        public int Number { get; set; }
+    }
+
+    public sealed class AbstractProperty
+    {
+        [Inject]
+        public IAbstract? Value { get; set; }
+    }
+
     public sealed class ThrowingCtor
     {
         public ThrowingCtor() => throw new InvalidOperationException("ctor failed");
@@ -407,6 +574,18 @@ public class ContainerMakeTests
             get => null;
             set => throw new InvalidOperationException("setter");
         }
+    }
+
+    private sealed class EmptyNeedContainer : Container
+    {
+        public EmptyNeedContainer() => OnFindType(TestContainer.FindType);
+
+        protected override string GetParamNeedsService(System.Reflection.ParameterInfo baseParam) => string.Empty;
+    }
+
+    private sealed class StackReadingContainer : Container
+    {
+        public Stack<string> Stack => BuildStack;
     }
 
     private sealed class ForeignContainer : IContainer
@@ -468,10 +647,45 @@ public class ContainerHookTests
     [Fact]
     public void PlainContainer_KnowsItsHooksAreDefaults()
     {
-        var hooks = HookOverrides.Of(typeof(Container));
-        Assert.True(hooks.DefaultConstructorChoice && hooks.DefaultDependencies && hooks.DefaultParamNeedsService);
-        Assert.True(hooks.DefaultCanInject && hooks.DefaultUserParams && hooks.DefaultIsUnableType);
-        Assert.False(HookOverrides.Of(typeof(SupplyingContainer)).DefaultUserParams);
+        Assert.True(HookOverrides.Of(typeof(Container)).None);
+        Assert.Equal(["GetDependenciesFromUserParams"], HookOverrides.Of(typeof(SupplyingContainer)).Overridden);
+    }
+
+    [Fact]
+    public void DefaultGetDependencies_OfNoParameters_GivesNull()
+        => Assert.Null(new ExposingContainer().DependenciesOf([]));
+
+    [Fact]
+    public void OverriddenConstructorChoice_WhoseConstructorThrows_FailsWithTheConstructorsOwnException()
+    {
+        var container = new ThrowingChoiceContainer();
+
+        var ex = Assert.Throws<UnresolvableException>(() => container.Make(container.Type2Service(typeof(ThrowsWithText))));
+
+        Assert.Equal("text", Assert.IsType<InvalidOperationException>(ex.InnerException).Message);
+    }
+
+    [Fact]
+    public void HookOverrides_ListsTheOverriddenOperationsInOrdinalOrder()
+        => Assert.Equal(["GetConstructorsInjectParams", "GetDependencies", "GetParamNeedsService"], HookOverrides.Of(typeof(CountingContainer)).Overridden);
+
+    public sealed class ThrowsWithText
+    {
+        public ThrowsWithText(string text) => throw new InvalidOperationException(text);
+    }
+
+    private sealed class ExposingContainer : Container
+    {
+        public object?[]? DependenciesOf(System.Reflection.ParameterInfo[] parameters)
+            => GetDependencies(new BindData(this, "svc", null, false), parameters, []);
+    }
+
+    private sealed class ThrowingChoiceContainer : Container
+    {
+        public ThrowingChoiceContainer() => OnFindType(TestContainer.FindType);
+
+        protected override object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
+            => ["text"];
     }
 
     public sealed class NeedsAbstract(IAbstract value)

@@ -284,13 +284,15 @@ public class ContainerRegistryTests
         {
             outcomes.Add(Assert.Throws<RuntimeException>(() => _container.Instance("x", 1)).Message);
             outcomes.Add(Assert.Throws<RuntimeException>(() => _container.Bind("y", (_, _) => 1, false)).Message);
+            outcomes.Add(Assert.Throws<RuntimeException>(() => _container.Alias("z", "plain")).Message);
+            outcomes.Add(Assert.Throws<RuntimeException>(() => _container.OnFindType(static _ => null)).Message);
             outcomes.Add((string)_container.Make("plain")!);
             outcomes.Add(_container.Release("nothing").ToString());
         }));
 
         _container.Flush();
 
-        Assert.Equal(["Container is flushing can not ", "Container is flushing can not ", "made", "False"], outcomes);
+        Assert.Equal(["Container is flushing can not ", "Container is flushing can not ", "Container is flushing can not ", "Container is flushing can not ", "made", "False"], outcomes);
         _container.Instance("x", 1); // the flushing mark is cleared afterwards
     }
 
@@ -317,6 +319,23 @@ public class ContainerRegistryTests
         Assert.Same(t, during);
         Assert.Same(s, _container.Make("Svc"));
         Assert.Equal(["dispose s", "dispose t"], log);
+    }
+
+    [Fact]
+    public void Flash_OverTwoStoredNames_RestoresBoth()
+    {
+        _container.Instance("A", "a");
+        _container.Instance("B", "b");
+        var seen = new List<object?>();
+
+        _container.Flash(
+            () => seen.AddRange([_container.Make("A"), _container.Make("B")]),
+            new KeyValuePair<string, object?>("A", "flash a"),
+            new KeyValuePair<string, object?>("B", "flash b"));
+
+        Assert.Equal(["flash a", "flash b"], seen);
+        Assert.Equal("a", _container.Make("A"));
+        Assert.Equal("b", _container.Make("B"));
     }
 
     [Fact]
@@ -389,7 +408,7 @@ public class ContainerRegistryTests
         {
             () => _container.GetBind(name!), () => _container.HasInstance(name!), () => _container.IsResolved(name!),
             () => _container.CanMake(name!), () => _container.Instance(name!, 1), () => _container.Release(name!),
-            () => _container.Make(name!), () => _container.Alias("a", name!),
+            () => _container.Make(name!), () => _container.Alias("a", name!), () => _container.Bind(name!, (_, _) => 1, false),
         };
 
         foreach (var operation in operations)

@@ -4,8 +4,7 @@ using System.Reflection;
 namespace Quillon;
 
 /// <summary>
-/// One public constructor with its parameters, what the default injection reads of each, and an invoker
-/// compiled on first use.
+/// One public constructor with its parameters and an invoker compiled on first use.
 /// </summary>
 internal sealed class ConstructorPlan
 {
@@ -25,17 +24,7 @@ internal sealed class ConstructorPlan
         Constructor = constructor;
         DeclaringType = constructor.DeclaringType!;
         Parameters = constructor.GetParameters();
-        ParameterTypes = Array.ConvertAll(Parameters, static p => p.ParameterType);
-        InjectAliases = Array.ConvertAll(Parameters, ReflectionCache.GetInjectAlias);
-        IsClassOrInterface = Array.ConvertAll(ParameterTypes, ReflectionCache.IsClassOrInterface);
-        DefaultNeeds = new string[Parameters.Length];
-        for (var i = 0; i < Parameters.Length; i++)
-        {
-            // What the default GetParamNeedsService gives: the mark's alias, else the type's full name.
-            var alias = InjectAliases[i];
-            DefaultNeeds[i] = string.IsNullOrEmpty(alias) ? ParameterTypes[i].ToString() : alias;
-        }
-
+        ParameterPlans = Array.ConvertAll(Parameters, ReflectionCache.GetParameterPlan);
         _invoker = ConstructorInvoker.Create(constructor);
     }
 
@@ -45,20 +34,11 @@ internal sealed class ConstructorPlan
 
     public ParameterInfo[] Parameters { get; }
 
-    /// <summary>The declared type of each parameter.</summary>
-    public Type[] ParameterTypes { get; }
-
-    /// <summary>The alias of each parameter's own inject mark; null without a mark.</summary>
-    public string?[] InjectAliases { get; }
-
-    /// <summary>Whether each parameter's type is a class or an interface.</summary>
-    public bool[] IsClassOrInterface { get; }
+    /// <summary>What constructor injection reads of each of <see cref="Parameters"/>, in the same order.</summary>
+    public ParameterPlan[] ParameterPlans { get; }
 
     /// <summary>The slot of the first parameter among those of every constructor of the type (<see cref="TypePlan.SlotCount"/>).</summary>
     public int FirstSlot { get; set; }
-
-    /// <summary>The service each parameter needs when the container's naming hooks are the default ones.</summary>
-    public string[] DefaultNeeds { get; }
 
     /// <summary>Creates the object; the constructor's own exceptions come out unwrapped.</summary>
     public object Invoke(object?[]? args)
@@ -86,7 +66,7 @@ internal sealed class ConstructorPlan
         _compileTried = true;
         if (DeclaringType.ContainsGenericParameters
             || DeclaringType.IsByRefLike
-            || Array.Exists(ParameterTypes, static t => t.IsByRef || t.IsPointer || t.IsByRefLike || t.IsFunctionPointer))
+            || Array.Exists(ParameterPlans, static p => p.Type.IsByRef || p.Type.IsPointer || p.Type.IsByRefLike || p.Type.IsFunctionPointer))
         {
             return null;
         }
@@ -94,10 +74,10 @@ internal sealed class ConstructorPlan
         try
         {
             var args = Expression.Parameter(typeof(object?[]), "args");
-            var values = new Expression[ParameterTypes.Length];
+            var values = new Expression[ParameterPlans.Length];
             for (var i = 0; i < values.Length; i++)
             {
-                var type = ParameterTypes[i];
+                var type = ParameterPlans[i].Type;
                 var value = Expression.ArrayIndex(args, Expression.Constant(i));
                 values[i] = type.IsValueType && Nullable.GetUnderlyingType(type) is null
                     ? Expression.Condition(

@@ -12,12 +12,32 @@ internal static class ReflectionCache
     private static readonly ConcurrentDictionary<Type, TypePlan> s_types = new();
     private static readonly ConcurrentDictionary<object, string?> s_injectAliases = new(ReferenceEqualityComparer.Instance);
     private static readonly ConcurrentDictionary<Type, bool> s_convertible = new();
+    private static readonly ConcurrentDictionary<ParameterInfo, ParameterPlan> s_parameters = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The parameter lists of the constructors in <see cref="s_types"/>, by the very array the plan holds.</summary>
+    private static readonly ConcurrentDictionary<ParameterInfo[], ParameterPlan[]> s_parameterLists = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The public instance constructors (in declaration order) and the injectable properties of a type.</summary>
     public static TypePlan GetTypePlan(Type type) => s_types.GetOrAdd(type, static t => new TypePlan(t, GetConstructors(t), GetInjectableProperties(t)));
 
+    /// <summary>What constructor injection reads of a parameter.</summary>
+    public static ParameterPlan GetParameterPlan(ParameterInfo parameter)
+        => s_parameters.GetOrAdd(parameter, static p => new ParameterPlan(p));
+
+    /// <summary>
+    /// What constructor injection reads of each parameter of a list: for the list a constructor's plan holds,
+    /// its own plans; for any other list, plans gathered anew (such lists are not kept).
+    /// </summary>
+    public static ParameterPlan[] GetParameterPlans(ParameterInfo[] parameters)
+        => s_parameterLists.TryGetValue(parameters, out var plans) ? plans : Array.ConvertAll(parameters, GetParameterPlan);
+
     private static ConstructorPlan[] GetConstructors(Type type)
-        => Array.ConvertAll(type.GetConstructors(), static c => new ConstructorPlan(c));
+        => Array.ConvertAll(type.GetConstructors(), static c =>
+        {
+            var plan = new ConstructorPlan(c);
+            s_parameterLists.TryAdd(plan.Parameters, plan.ParameterPlans);
+            return plan;
+        });
 
     /// <summary>The public instance properties, inherited ones included, that have a setter and an inject mark.</summary>
     private static PropertyPlan[] GetInjectableProperties(Type type)

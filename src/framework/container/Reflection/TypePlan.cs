@@ -12,6 +12,7 @@ internal sealed class TypePlan
         Constructors = constructors;
         InjectableProperties = injectableProperties;
         IsUnable = ReflectionCache.IsUnableType(type);
+        Parameterless = Array.Find(constructors, static c => c.Parameters.Length == 0);
         foreach (var constructor in constructors)
         {
             constructor.FirstSlot = SlotCount;
@@ -19,15 +20,18 @@ internal sealed class TypePlan
         }
     }
 
-    /// <summary>The parameters of every constructor together: one slot each, constructor by constructor.</summary>
-    public int SlotCount { get; }
+    public Type Type { get; }
 
     /// <summary>Whether the type cannot be built (abstract, an interface, an array or an enumeration).</summary>
     public bool IsUnable { get; }
 
-    public Type Type { get; }
-
     public ConstructorPlan[] Constructors { get; }
+
+    /// <summary>The parameters of all the constructors together: one slot each, constructor by constructor.</summary>
+    public int SlotCount { get; }
+
+    /// <summary>The public parameterless constructor, or null.</summary>
+    public ConstructorPlan? Parameterless { get; }
 
     public PropertyPlan[] InjectableProperties { get; }
 }
