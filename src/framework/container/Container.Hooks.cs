@@ -108,7 +108,7 @@ public partial class Container
     /// <returns>The value to pass.</returns>
     /// <exception cref="UnresolvableException">The service cannot be made and no other source gives a value.</exception>
     protected virtual object? ResloveClass(Bindable makeServiceBindData, string service, ParameterInfo baseParam)
-        => ResolveClass(makeServiceBindData, service, ReflectionCache.GetParameterPlan(baseParam), fromMake: false, out _);
+        => ResolveClass(makeServiceBindData, service, ReflectionCache.GetParameterPlan(baseParam), fromMake: false, known: null, out _);
 
     /// <summary>Gives the service named "@" followed by the parameter's name, converted to its type.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>

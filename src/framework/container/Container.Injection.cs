@@ -168,10 +168,12 @@ public partial class Container
             NameEntry? made = null;
             if (!fromUser)
             {
-                // While the names are unchanged, the stored instance the parameter got the last time is what it gets.
-                if (slots.Length > 0 && slots[i].TryGet(_names.Version, out param))
+                // While the names are unchanged, the parameter's service is the one it led to the last time: a
+                // stored instance is what the parameter gets; any other is made from that entry.
+                NameEntry? known = null;
+                if (slots.Length > 0 && slots[i].TryGet(_names.Version, out known) && known.HasInstance)
                 {
-                    results[i] = param;
+                    results[i] = known.Instance;
                     continue;
                 }
 
@@ -187,7 +189,7 @@ public partial class Container
                 else
                 {
                     param = baseParam.IsClassOrInterface
-                        ? ResolveClass(makeServiceBindData, needService, baseParam, fromMake, out made)
+                        ? ResolveClass(makeServiceBindData, needService, baseParam, fromMake, known, out made)
                         : ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake);
                 }
             }
@@ -202,7 +204,7 @@ public partial class Container
                 throw new UnresolvableException(error);
             }
 
-            if (slots.Length > 0 && made is { HasInstance: true } && ReferenceEquals(made.Instance, param))
+            if (slots.Length > 0 && made is not null && (!made.HasInstance || ReferenceEquals(made.Instance, param)))
             {
                 slots[i].Keep(made);
             }
@@ -218,12 +220,17 @@ public partial class Container
     /// or its default. <paramref name="made"/> is the cache entry of the service made for the parameter when the
     /// make itself asked (<paramref name="fromMake"/>), else null.
     /// </summary>
-    private object? ResolveClass(Bindable makeServiceBindData, string service, ParameterPlan baseParam, bool fromMake, out NameEntry? made)
+    private object? ResolveClass(Bindable makeServiceBindData, string service, ParameterPlan baseParam, bool fromMake, NameEntry? known, out NameEntry? made)
     {
-        made = null;
-        service = makeServiceBindData.GetContextual(service);
+        made = known;
         try
         {
+            if (known is not null)
+            {
+                return MakeFromEntry(known, s_noUserParams);
+            }
+
+            service = makeServiceBindData.GetContextual(service);
             return fromMake ? MakeInside(service, out made) : MakeNeeded(service);
         }
         catch (UnresolvableException)

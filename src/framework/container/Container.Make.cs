@@ -21,6 +21,9 @@ public partial class Container
     /// <summary>How deep a make may nest before each further level checks that the thread's stack suffices.</summary>
     private const int UncheckedBuildDepth = 16;
 
+    /// <summary>The user parameters of a make that has none.</summary>
+    private static readonly object?[] s_noUserParams = [];
+
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
     /// <exception cref="UnresolvableException">The service cannot be built or injected.</exception>
@@ -36,7 +39,7 @@ public partial class Container
         Guard.NotEmptyOrNull(service, nameof(service));
         using (EnterOperation())
         {
-            return MakeCore(service, userParams ?? [], out _);
+            return MakeCore(service, userParams ?? s_noUserParams, out _);
         }
     }
 
@@ -82,7 +85,7 @@ public partial class Container
     private object? MakeInside(string service, out NameEntry? entry)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        return MakeCore(service, [], out entry);
+        return MakeCore(service, s_noUserParams, out entry);
     }
 
     /// <summary>The steps of <see cref="Make"/> inside the lock: what the name leads to, then its instance or a build.</summary>
@@ -101,8 +104,12 @@ public partial class Container
         }
 
         entry = _names.Find(service) ?? AddNameEntry(service);
-        return entry.HasInstance ? entry.Instance : Resolve(entry.Name, entry.BindData, entry, userParams);
+        return MakeFromEntry(entry, userParams);
     }
+
+    /// <summary>The stored instance a cache entry names, or a build of its service.</summary>
+    private object? MakeFromEntry(NameEntry entry, object?[] userParams)
+        => entry.HasInstance ? entry.Instance : Resolve(entry.Name, entry.BindData, entry, userParams);
 
     /// <summary>Looks up what a requested name leads to and remembers it until the names change.</summary>
     private NameEntry AddNameEntry(string requested)
