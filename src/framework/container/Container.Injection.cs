@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Quillon;
 
@@ -46,43 +47,47 @@ public partial class Container
         try
         {
             typePlan ??= ReflectionCache.GetTypePlan(makeServiceType!);
-
-            ConstructorPlan? constructor;
-            object?[]? args;
-            if (_prepared)
-            {
-                args = ChooseConstructor(makeServiceBindData, typePlan, userParams, fromMake: true, out constructor);
-            }
-            else
-            {
-                args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType!, userParams);
-                constructor = args is { Length: > 0 } ? FilledFor(args, makeServiceType!) : typePlan.Parameterless;
-            }
-
-            if (constructor is null)
-            {
-                // No plan for these arguments: the platform finds the public constructor that accepts them.
-                return Activator.CreateInstance(
-                    makeServiceType!,
-                    BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions,
-                    null,
-                    args is { Length: > 0 } ? args : null,
-                    null);
-            }
-
-            var instance = constructor.Invoke(args);
-            if (_prepared)
-            {
-                KeepSpare(args);
-            }
-
-            return instance;
+            return _prepared
+                ? ConstructChosen(makeServiceBindData, typePlan, userParams)
+                : ConstructByHooks(makeServiceBindData, typePlan, userParams);
         }
         catch (Exception ex) when (ex is not DependencyChainTooDeepException)
         {
             throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
         }
     }
+
+    /// <summary>The default constructor choice, then the constructor; the argument array is kept for the next build.</summary>
+    private object? ConstructChosen(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams)
+    {
+        var args = ChooseConstructor(makeServiceBindData, typePlan, userParams, fromMake: true, out var constructor);
+        var instance = Construct(typePlan.Type, constructor, args);
+        KeepSpare(args);
+        return instance;
+    }
+
+    /// <summary>The constructor choice of the <c>GetConstructorsInjectParams</c> hook, then the constructor.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object? ConstructByHooks(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams)
+    {
+        var args = GetConstructorsInjectParams(makeServiceBindData, typePlan.Type, userParams);
+        var constructor = args is { Length: > 0 } ? FilledFor(args, typePlan.Type) : typePlan.Parameterless;
+        return Construct(typePlan.Type, constructor, args);
+    }
+
+    /// <summary>Calls the constructor the arguments were filled for; without one, the platform's choice among the public constructors.</summary>
+    private static object? Construct(Type type, ConstructorPlan? constructor, object?[]? args)
+        => constructor is not null ? constructor.Invoke(args) : ConstructByPlatform(type, args);
+
+    /// <summary>No plan for these arguments: the platform finds the public constructor that accepts them.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? ConstructByPlatform(Type type, object?[]? args)
+        => Activator.CreateInstance(
+            type,
+            BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions,
+            null,
+            args is { Length: > 0 } ? args : null,
+            null);
 
     /// <summary>The default constructor choice: the first constructor, in declaration order, whose parameters can all be filled.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>
@@ -93,32 +98,28 @@ public partial class Container
     /// <returns>The arguments; null for a parameterless constructor or none.</returns>
     private object?[]? ChooseConstructor(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
     {
-        chosen = null;
         var constructors = typePlan.Constructors;
-        if (constructors.Length == 0)
+        if (constructors.Length != 1)
         {
-            return null;
+            return ChooseAmong(makeServiceBindData, typePlan, userParams, fromMake, out chosen);
         }
 
-        if (constructors.Length == 1)
-        {
-            // One constructor: its failure is the first and only one, thrown unchanged as below.
-            var only = constructors[0];
-            var onlyArgs = _prepared
-                ? FillArguments(makeServiceBindData, only.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, only, fromMake))
-                : GetDependencies(makeServiceBindData, only.Parameters, userParams);
-            chosen = only;
-            return onlyArgs;
-        }
+        // One constructor: its failure is the first and only one, thrown unchanged as below.
+        chosen = constructors[0];
+        return FillFor(makeServiceBindData, typePlan, chosen, userParams, fromMake);
+    }
 
+    /// <summary><see cref="ChooseConstructor"/> of a type with no public constructor or several.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? ChooseAmong(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+    {
+        chosen = null;
         ExceptionDispatchInfo? firstFailure = null;
-        foreach (var constructor in constructors)
+        foreach (var constructor in typePlan.Constructors)
         {
             try
             {
-                var args = _prepared
-                    ? FillArguments(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
-                    : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
+                var args = FillFor(makeServiceBindData, typePlan, constructor, userParams, fromMake);
                 chosen = constructor;
                 return args;
             }
@@ -128,10 +129,21 @@ public partial class Container
             }
         }
 
+        if (typePlan.Constructors.Length == 0)
+        {
+            return null;
+        }
+
         Guard.Requires<AssertException>(firstFailure is not null);
         firstFailure.Throw();
         return null;
     }
+
+    /// <summary>The arguments of one constructor: the default steps, or the <c>GetDependencies</c> hook.</summary>
+    private object?[]? FillFor(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, object?[]? userParams, bool fromMake)
+        => _prepared
+            ? FillArguments(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
+            : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
 
     /// <summary>The default <c>GetDependencies</c>: the values of one constructor's parameters.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>
@@ -152,75 +164,109 @@ public partial class Container
         // From here on userParams is this attempt's own copy, which the compact and positional steps shrink.
         // The default user-parameter steps give nothing once no user parameter is left.
         var matcher = _prepared && userParams is null or [] ? null : GetParamsMatcher(ref userParams);
+        var askUser = matcher is not null || !_prepared || userParams is not (null or []);
 
         for (var i = 0; i < baseParams.Length; i++)
         {
             var baseParam = baseParams[i];
-            var param = matcher?.Invoke(baseParam.Info);
-            if (!_prepared || userParams is not (null or []))
-            {
-                param ??= GetCompactInjectUserParams(baseParam.Info, ref userParams);
-                param ??= GetDependenciesFromUserParams(baseParam.Info, ref userParams);
-            }
-
+            var param = askUser ? FromUserParams(matcher, baseParam, ref userParams) : null;
             var fromUser = param is not null;
             string? needService = null;
+            NameEntry? known = null;
             NameEntry? made = null;
             if (!fromUser)
             {
                 // While the names are unchanged, the parameter's service is the one it led to the last time: a
                 // stored instance is what the parameter gets; any other is made from that entry.
-                NameEntry? known = null;
-                if (slots.Length > 0 && slots[i].TryGet(_names.Version, out known) && known.HasInstance)
+                known = slots.Length > 0 ? slots[i].Find(_names.Version) : null;
+                if (known is { HasInstance: true })
                 {
-                    results[i] = known.Instance;
+                    StoreArgument(results, i, known.Instance);
                     continue;
                 }
 
-                needService = _prepared
-                    ? baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info)
-                    : GetParamNeedsService(baseParam.Info);
                 if (!_prepared)
                 {
-                    param = baseParam.IsClassOrInterface
-                        ? ResloveClass(makeServiceBindData, needService, baseParam.Info)
-                        : ResolvePrimitive(makeServiceBindData, needService, baseParam.Info);
+                    param = FromHooks(makeServiceBindData, baseParam, out needService);
+                }
+                else if (!baseParam.IsClassOrInterface)
+                {
+                    needService = baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info);
+                    param = ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake);
                 }
                 else
                 {
-                    param = baseParam.IsClassOrInterface
-                        ? ResolveClass(makeServiceBindData, needService, baseParam, fromMake, known, out made)
-                        : ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake);
+                    // An entry kept for the parameter stands for the service it needs, which is then not asked again.
+                    needService = known is null ? (baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info)) : null;
+                    param = ResolveClass(makeServiceBindData, needService, baseParam, fromMake, known, out made);
                 }
             }
 
             if (!(_prepared ? IsInjectable(baseParam.Type, param) : CanInject(baseParam.Type, param)))
             {
-                var error = "[" + makeServiceBindData.Service + "] Params inject type must be [" + baseParam.Type
-                    + "] , But instance is [" + param?.GetType() + "]";
-                error += fromUser
-                    ? " Inject params from user incoming parameters."
-                    : " Make service is [" + needService + "].";
-                throw new UnresolvableException(error);
+                throw MakeParamsInjectFailure(makeServiceBindData, baseParam, param, fromUser, needService);
             }
 
-            if (slots.Length > 0 && made is not null && (!made.HasInstance || ReferenceEquals(made.Instance, param)))
+            if (slots.Length > 0 && made is not null && !ReferenceEquals(made, known)
+                && (!made.HasInstance || ReferenceEquals(made.Instance, param)))
             {
                 slots[i].Keep(made);
             }
 
-            results[i] = param;
+            StoreArgument(results, i, param);
         }
 
         return results;
     }
+
+    /// <summary>The user-parameter steps for one parameter: named tables, the compact form, then positional matching.</summary>
+    private object? FromUserParams(Func<ParameterInfo, object?>? matcher, ParameterPlan baseParam, ref object?[]? userParams)
+    {
+        var param = matcher?.Invoke(baseParam.Info);
+        if (!_prepared || userParams is not (null or []))
+        {
+            param ??= GetCompactInjectUserParams(baseParam.Info, ref userParams);
+            param ??= GetDependenciesFromUserParams(baseParam.Info, ref userParams);
+        }
+
+        return param;
+    }
+
+    /// <summary>The container's value for a parameter, asking each hook.</summary>
+    private object? FromHooks(Bindable makeServiceBindData, ParameterPlan baseParam, out string needService)
+    {
+        needService = GetParamNeedsService(baseParam.Info);
+        return baseParam.IsClassOrInterface
+            ? ResloveClass(makeServiceBindData, needService, baseParam.Info)
+            : ResolvePrimitive(makeServiceBindData, needService, baseParam.Info);
+    }
+
+    /// <summary>The failure of a parameter value that is not of the parameter's type.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="baseParam">The parameter.</param>
+    /// <param name="param">The value.</param>
+    /// <param name="fromUser">True when a user-parameter step gave the value.</param>
+    /// <param name="needService">The service the parameter needs, when the container gave the value; null when it came from the parameter's kept entry.</param>
+    private UnresolvableException MakeParamsInjectFailure(Bindable makeServiceBindData, ParameterPlan baseParam, object? param, bool fromUser, string? needService)
+    {
+        var error = "[" + makeServiceBindData.Service + "] Params inject type must be [" + baseParam.Type
+            + "] , But instance is [" + param?.GetType() + "]";
+        error += fromUser
+            ? " Inject params from user incoming parameters."
+            : " Make service is [" + (needService ?? (baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info))) + "].";
+        return new UnresolvableException(error);
+    }
+
+    /// <summary>Stores an argument in an array the container made itself, exactly an object?[]: no variance check is needed.</summary>
+    private static void StoreArgument(object?[] results, int index, object? value)
+        => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(results), index) = value;
 
     /// <summary>
     /// The default <c>ResloveClass</c>: the needed service; failing that, the "@" service of the parameter's name,
     /// or its default. <paramref name="made"/> is the cache entry of the service made for the parameter when the
     /// make itself asked (<paramref name="fromMake"/>), else null.
     /// </summary>
-    private object? ResolveClass(Bindable makeServiceBindData, string service, ParameterPlan baseParam, bool fromMake, NameEntry? known, out NameEntry? made)
+    private object? ResolveClass(Bindable makeServiceBindData, string? service, ParameterPlan baseParam, bool fromMake, NameEntry? known, out NameEntry? made)
     {
         made = known;
         try
@@ -230,7 +276,7 @@ public partial class Container
                 return MakeFromEntry(known, s_noUserParams);
             }
 
-            service = makeServiceBindData.GetContextual(service);
+            service = makeServiceBindData.GetContextual(service!);
             return fromMake ? MakeInside(service, out made) : MakeNeeded(service);
         }
         catch (UnresolvableException)
@@ -329,7 +375,7 @@ public partial class Container
 
     /// <summary>The slots of a constructor's parameters when the make itself asks for a binding of this container; else empty.</summary>
     private Span<ParameterSlot> SlotsOf(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, bool fromMake)
-        => fromMake && makeServiceBindData is BindData bindData && ReferenceEquals(bindData.Owner, this)
+        => fromMake && constructor.ParameterPlans.Length > 0 && makeServiceBindData is BindData bindData && ReferenceEquals(bindData.Owner, this)
             ? bindData.GetParameterSlots(typePlan, constructor)
             : default;
 

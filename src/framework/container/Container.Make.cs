@@ -31,7 +31,8 @@ public partial class Container
     /// <exception cref="DependencyChainTooDeepException">The services being made nest too deeply for the thread's stack.</exception>
     public object? Make(string service, params object?[]? userParams)
     {
-        if (TryGetStored(service, out var stored))
+        var seen = FindWithoutLock(service, out var stored);
+        if (seen is { HasInstance: true })
         {
             return stored;
         }
@@ -39,34 +40,33 @@ public partial class Container
         Guard.NotEmptyOrNull(service, nameof(service));
         using (EnterOperation())
         {
-            return MakeCore(service, userParams ?? s_noUserParams, out _);
+            return MakeCore(service, userParams ?? s_noUserParams, seen, out _);
         }
     }
 
     /// <summary>
-    /// The stored instance a requested name leads to, read without the lock: what <see cref="Make"/> would
-    /// return under the lock at the moment the read began. No operation held the lock then (the stamp is even)
-    /// and none took it before the read ended (the stamp is unchanged); entries never change once made. A
-    /// container with its own <c>FormatService</c> does not read this way: that hook runs on every make.
+    /// The cache entry of a requested name, read without the lock, and its stored instance: what <see cref="Make"/>
+    /// would return under the lock at the moment the read began, when the entry holds an instance. No operation
+    /// held the lock then (the stamp is even) and none took it before the read ended (the stamp is unchanged);
+    /// entries never change once made. Null when an operation ran meanwhile, or when the container has its own
+    /// <c>FormatService</c> (that hook runs on every make). Under the lock the entry still holds while the names
+    /// are at its version.
     /// </summary>
     /// <remarks>
     /// The global dispatcher shares the lock without being an operation of the container, so such a read does
     /// not wait for its listeners; a listener's own container operations are operations like any other.
     /// </remarks>
-    private bool TryGetStored(string service, out object? instance)
+    private NameEntry? FindWithoutLock(string service, out object? instance)
     {
+        instance = null;
         var stamp = Volatile.Read(ref _operationStamp);
-        if ((stamp & 1) == 0 && _prepared && _names.Find(service) is { HasInstance: true } entry)
+        if ((stamp & 1) != 0 || !_prepared || _names.Find(service) is not { } entry)
         {
-            instance = entry.Instance;
-            if (Volatile.Read(ref _operationStamp) == stamp)
-            {
-                return true;
-            }
+            return null;
         }
 
-        instance = null;
-        return false;
+        instance = entry.Instance;
+        return Volatile.Read(ref _operationStamp) == stamp ? entry : null;
     }
 
     /// <summary>
@@ -85,11 +85,15 @@ public partial class Container
     private object? MakeInside(string service, out NameEntry? entry)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        return MakeCore(service, s_noUserParams, out entry);
+        return MakeCore(service, s_noUserParams, null, out entry);
     }
 
     /// <summary>The steps of <see cref="Make"/> inside the lock: what the name leads to, then its instance or a build.</summary>
-    private object? MakeCore(string service, object?[] userParams, out NameEntry? entry)
+    /// <param name="service">The requested name.</param>
+    /// <param name="userParams">The caller's user parameters.</param>
+    /// <param name="seen">The name's cache entry as read without the lock, or null.</param>
+    /// <param name="entry">The name's cache entry when the container's naming is the default, else null.</param>
+    private object? MakeCore(string service, object?[] userParams, NameEntry? seen, out NameEntry? entry)
     {
         if (!_prepared)
         {
@@ -103,7 +107,7 @@ public partial class Container
             return Resolve(name, binds.GetValueOrDefault(name), null, userParams);
         }
 
-        entry = _names.Find(service) ?? AddNameEntry(service);
+        entry = seen?.Version == _names.Version ? seen : _names.Find(service) ?? AddNameEntry(service);
         return MakeFromEntry(entry, userParams);
     }
 
@@ -139,8 +143,7 @@ public partial class Container
             throw MakeChainTooDeepException(name);
         }
 
-        buildStack.Push(name);
-        userParamsStack.Push(userParams);
+        buildStack.Push(name, userParams);
         try
         {
             var bindData = bound ?? MakeEmptyBindData(name);
@@ -159,11 +162,8 @@ public partial class Container
             // A flush from inside a factory may have emptied the stacks already.
             if (buildStack.Count > 0)
             {
-                userParamsStack.Pop();
                 buildStack.Pop();
             }
-
-            AssertInvariants();
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Quillon;
 
 /// <summary>
@@ -11,19 +9,19 @@ internal struct ParameterSlot
 {
     private NameEntry? _entry;
 
-    /// <summary>The entry kept, when the names are still at <paramref name="namesVersion"/>.</summary>
-    public readonly bool TryGet(int namesVersion, [NotNullWhen(true)] out NameEntry? entry)
+    /// <summary>The entry kept, when the names are still at <paramref name="namesVersion"/>; else null.</summary>
+    public readonly NameEntry? Find(int namesVersion)
     {
-        entry = _entry;
-        if (entry is not null && entry.Version == namesVersion)
-        {
-            return true;
-        }
-
-        entry = null;
-        return false;
+        var entry = _entry;
+        return entry is not null && entry.Version == namesVersion ? entry : null;
     }
 
     /// <summary>Keeps <paramref name="entry"/>: an entry without an instance, or one whose instance fits the parameter.</summary>
-    public void Keep(NameEntry entry) => _entry = entry;
+    public void Keep(NameEntry entry)
+    {
+        if (!ReferenceEquals(_entry, entry))
+        {
+            _entry = entry;
+        }
+    }
 }
