@@ -35,8 +35,15 @@ public partial class Container
     /// <param name="typePlan">The type's plan when the caller has it; on return, the plan of the type built.</param>
     /// <returns>The new object, exactly of <paramref name="makeServiceType"/>; null when the type cannot be built.</returns>
     private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, ref TypePlan? typePlan)
+        => _prepared
+            ? CreateInstance<UsePrepared>(makeServiceBindData, makeServiceType, userParams, ref typePlan)
+            : CreateInstance<AskHooks>(makeServiceBindData, makeServiceType, userParams, ref typePlan);
+
+    /// <inheritdoc cref="CreateInstance(Bindable, Type, object[], ref TypePlan)"/>
+    private object? CreateInstance<TMode>(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, ref TypePlan? typePlan)
+        where TMode : struct, IStepMode
     {
-        var unable = _prepared
+        var unable = TMode.Prepared
             ? makeServiceType is null || (typePlan ??= ReflectionCache.GetTypePlan(makeServiceType)).IsUnable
             : IsUnableType(makeServiceType);
         if (unable)
@@ -47,7 +54,7 @@ public partial class Container
         try
         {
             typePlan ??= ReflectionCache.GetTypePlan(makeServiceType!);
-            return _prepared
+            return TMode.Prepared
                 ? ConstructChosen(makeServiceBindData, typePlan, userParams)
                 : ConstructByHooks(makeServiceBindData, typePlan, userParams);
         }
@@ -60,7 +67,7 @@ public partial class Container
     /// <summary>The default constructor choice, then the constructor; the argument array is kept for the next build.</summary>
     private object? ConstructChosen(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams)
     {
-        var args = ChooseConstructor(makeServiceBindData, typePlan, userParams, fromMake: true, out var constructor);
+        var args = ChooseConstructor<UsePrepared>(makeServiceBindData, typePlan, userParams, fromMake: true, out var constructor);
         var instance = Construct(typePlan.Type, constructor, args);
         KeepSpare(args);
         return instance;
@@ -96,22 +103,23 @@ public partial class Container
     /// <param name="fromMake">True when the make itself asks (see the top of this file).</param>
     /// <param name="chosen">The constructor the arguments are for; null when the type has no public constructor.</param>
     /// <returns>The arguments; null for a parameterless constructor or none.</returns>
-    private object?[]? ChooseConstructor(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+    private object?[]? ChooseConstructor<TMode>(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+        where TMode : struct, IStepMode
     {
-        var constructors = typePlan.Constructors;
-        if (constructors.Length != 1)
+        if (typePlan.Only is not { } only)
         {
-            return ChooseAmong(makeServiceBindData, typePlan, userParams, fromMake, out chosen);
+            return ChooseAmong<TMode>(makeServiceBindData, typePlan, userParams, fromMake, out chosen);
         }
 
         // One constructor: its failure is the first and only one, thrown unchanged as below.
-        chosen = constructors[0];
-        return FillFor(makeServiceBindData, typePlan, chosen, userParams, fromMake);
+        chosen = only;
+        return FillFor<TMode>(makeServiceBindData, typePlan, only, userParams, fromMake);
     }
 
     /// <summary><see cref="ChooseConstructor"/> of a type with no public constructor or several.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private object?[]? ChooseAmong(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+    private object?[]? ChooseAmong<TMode>(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+        where TMode : struct, IStepMode
     {
         chosen = null;
         ExceptionDispatchInfo? firstFailure = null;
@@ -119,7 +127,7 @@ public partial class Container
         {
             try
             {
-                var args = FillFor(makeServiceBindData, typePlan, constructor, userParams, fromMake);
+                var args = FillFor<TMode>(makeServiceBindData, typePlan, constructor, userParams, fromMake);
                 chosen = constructor;
                 return args;
             }
@@ -140,9 +148,10 @@ public partial class Container
     }
 
     /// <summary>The arguments of one constructor: the default steps, or the <c>GetDependencies</c> hook.</summary>
-    private object?[]? FillFor(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, object?[]? userParams, bool fromMake)
-        => _prepared
-            ? FillArguments(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
+    private object?[]? FillFor<TMode>(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, object?[]? userParams, bool fromMake)
+        where TMode : struct, IStepMode
+        => TMode.Prepared
+            ? FillArguments<UsePrepared>(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
             : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
 
     /// <summary>The default <c>GetDependencies</c>: the values of one constructor's parameters.</summary>
@@ -152,24 +161,25 @@ public partial class Container
     /// <param name="fromMake">True when the make itself asks (see the top of this file).</param>
     /// <param name="slots">What each parameter got the last time, for a binding of this container; else empty.</param>
     /// <returns>The values in parameter order; null when there are no parameters.</returns>
-    private object?[]? FillArguments(Bindable makeServiceBindData, ParameterPlan[] baseParams, object?[]? userParams, bool fromMake, Span<ParameterSlot> slots)
+    private object?[]? FillArguments<TMode>(Bindable makeServiceBindData, ParameterPlan[] baseParams, object?[]? userParams, bool fromMake, Span<ParameterSlot> slots)
+        where TMode : struct, IStepMode
     {
         if (baseParams.Length == 0)
         {
             return null;
         }
 
-        var results = fromMake && _prepared ? TakeSpare(baseParams.Length) : new object?[baseParams.Length];
+        var results = fromMake && TMode.Prepared ? TakeSpare(baseParams.Length) : new object?[baseParams.Length];
 
         // From here on userParams is this attempt's own copy, which the compact and positional steps shrink.
         // The default user-parameter steps give nothing once no user parameter is left.
-        var matcher = _prepared && userParams is null or [] ? null : GetParamsMatcher(ref userParams);
-        var askUser = matcher is not null || !_prepared || userParams is not (null or []);
+        var askUser = !TMode.Prepared || userParams is { Length: > 0 };
+        var matcher = askUser ? GetParamsMatcher(ref userParams) : null;
 
         for (var i = 0; i < baseParams.Length; i++)
         {
             var baseParam = baseParams[i];
-            var param = askUser ? FromUserParams(matcher, baseParam, ref userParams) : null;
+            var param = askUser ? FromUserParams<TMode>(matcher, baseParam, ref userParams) : null;
             var fromUser = param is not null;
             string? needService = null;
             NameEntry? known = null;
@@ -185,7 +195,7 @@ public partial class Container
                     continue;
                 }
 
-                if (!_prepared)
+                if (!TMode.Prepared)
                 {
                     param = FromHooks(makeServiceBindData, baseParam, out needService);
                 }
@@ -197,12 +207,21 @@ public partial class Container
                 else
                 {
                     // An entry kept for the parameter stands for the service it needs, which is then not asked again.
-                    needService = known is null ? (baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info)) : null;
-                    param = ResolveClass(makeServiceBindData, needService, baseParam, fromMake, known, out made);
+                    if (known is null)
+                    {
+                        needService = baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info);
+                        made = fromMake ? NeededEntry(makeServiceBindData, needService) : null;
+                    }
+                    else
+                    {
+                        made = known;
+                    }
+
+                    param = ResolveClass(makeServiceBindData, needService, baseParam, made);
                 }
             }
 
-            if (!(_prepared ? IsInjectable(baseParam.Type, param) : CanInject(baseParam.Type, param)))
+            if (!(TMode.Prepared ? IsInjectable(baseParam.Type, param) : CanInject(baseParam.Type, param)))
             {
                 throw MakeParamsInjectFailure(makeServiceBindData, baseParam, param, fromUser, needService);
             }
@@ -220,10 +239,12 @@ public partial class Container
     }
 
     /// <summary>The user-parameter steps for one parameter: named tables, the compact form, then positional matching.</summary>
-    private object? FromUserParams(Func<ParameterInfo, object?>? matcher, ParameterPlan baseParam, ref object?[]? userParams)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object? FromUserParams<TMode>(Func<ParameterInfo, object?>? matcher, ParameterPlan baseParam, ref object?[]? userParams)
+        where TMode : struct, IStepMode
     {
         var param = matcher?.Invoke(baseParam.Info);
-        if (!_prepared || userParams is not (null or []))
+        if (!TMode.Prepared || userParams is not (null or []))
         {
             param ??= GetCompactInjectUserParams(baseParam.Info, ref userParams);
             param ??= GetDependenciesFromUserParams(baseParam.Info, ref userParams);
@@ -263,25 +284,17 @@ public partial class Container
 
     /// <summary>
     /// The default <c>ResloveClass</c>: the needed service; failing that, the "@" service of the parameter's name,
-    /// or its default. <paramref name="made"/> is the cache entry of the service made for the parameter when the
-    /// make itself asked (<paramref name="fromMake"/>), else null.
+    /// or its default. Inside the make the needed service's cache entry is looked up first (<paramref name="entry"/>);
+    /// else the service is made by name.
     /// </summary>
-    private object? ResolveClass(Bindable makeServiceBindData, string? service, ParameterPlan baseParam, bool fromMake, NameEntry? known, out NameEntry? made)
+    private object? ResolveClass(Bindable makeServiceBindData, string? service, ParameterPlan baseParam, NameEntry? entry)
     {
-        made = known;
         try
         {
-            if (known is not null)
-            {
-                return MakeFromEntry(known, s_noUserParams);
-            }
-
-            service = makeServiceBindData.GetContextual(service!);
-            return fromMake ? MakeInside(service, out made) : MakeNeeded(service);
+            return entry is not null ? MakeFromEntry(entry, s_noUserParams) : MakeNeeded(makeServiceBindData.GetContextual(service!));
         }
         catch (UnresolvableException)
         {
-            made = null;
             var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name, baseParam.Type);
             if (instance is not null)
             {
@@ -295,6 +308,14 @@ public partial class Container
 
             throw;
         }
+    }
+
+    /// <summary>The cache entry of the service a parameter needs, as <see cref="MakeInside"/> looks it up.</summary>
+    private NameEntry NeededEntry(Bindable makeServiceBindData, string service)
+    {
+        service = makeServiceBindData.GetContextual(service);
+        Guard.NotEmptyOrNull(service, nameof(service));
+        return EntryOf(service);
     }
 
     /// <summary>The default <c>ResolvePrimitive</c>: the needed service when it can be made; else the "@" service of the parameter's name, or its default.</summary>
@@ -385,10 +406,14 @@ public partial class Container
 
     private object?[] TakeSpare(int length)
     {
-        if (length <= MaxSpareArguments && _spareArguments[length].Array is { } spare)
+        if ((uint)length < (uint)_spareArguments.Length)
         {
-            _spareArguments[length].Array = null;
-            return spare;
+            ref var spare = ref _spareArguments[length];
+            if (!spare.Lent)
+            {
+                spare.Lent = true;
+                return spare.Array ??= new object?[length];
+            }
         }
 
         return new object?[length];
@@ -404,13 +429,23 @@ public partial class Container
                 args[i] = null;
             }
 
-            _spareArguments[args.Length].Array = args;
+            // The array lent is usually the one coming back; a build that failed lost its array, which this replaces.
+            ref var spare = ref _spareArguments[args.Length];
+            if (!ReferenceEquals(spare.Array, args))
+            {
+                spare.Array = args;
+            }
+
+            spare.Lent = false;
         }
     }
 
-    /// <summary>A spare array as a value type, so that storing it checks no array variance.</summary>
+    /// <summary>The spare array of one length, as a value type, so that storing it checks no array variance.</summary>
     private struct SpareArguments
     {
         public object?[]? Array;
+
+        /// <summary>True while <see cref="Array"/> is being filled for a build.</summary>
+        public bool Lent;
     }
 }

@@ -40,7 +40,7 @@ public partial class Container
         Guard.NotEmptyOrNull(service, nameof(service));
         using (EnterOperation())
         {
-            return MakeCore(service, userParams ?? s_noUserParams, seen, out _);
+            return MakeCore(service, userParams ?? s_noUserParams, seen);
         }
     }
 
@@ -77,43 +77,38 @@ public partial class Container
         => syncRoot.IsHeldByCurrentThread && _operationDepth > 0 ? MakeInside(service) : Make(service);
 
     /// <summary><see cref="Make"/> of a needed service with no user parameters, inside an operation.</summary>
-    private object? MakeInside(string service) => MakeInside(service, out _);
-
-    /// <inheritdoc cref="MakeInside(string)"/>
-    /// <param name="service">The service name.</param>
-    /// <param name="entry">The name's cache entry when the container's naming is the default, else null.</param>
-    private object? MakeInside(string service, out NameEntry? entry)
+    private object? MakeInside(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        return MakeCore(service, s_noUserParams, null, out entry);
+        return MakeCore(service, s_noUserParams, null);
     }
 
     /// <summary>The steps of <see cref="Make"/> inside the lock: what the name leads to, then its instance or a build.</summary>
     /// <param name="service">The requested name.</param>
     /// <param name="userParams">The caller's user parameters.</param>
     /// <param name="seen">The name's cache entry as read without the lock, or null.</param>
-    /// <param name="entry">The name's cache entry when the container's naming is the default, else null.</param>
-    private object? MakeCore(string service, object?[] userParams, NameEntry? seen, out NameEntry? entry)
+    private object? MakeCore(string service, object?[] userParams, NameEntry? seen)
     {
         if (!_prepared)
         {
-            entry = null;
             var name = AliasToService(service);
             if (instances.TryGetValue(name, out var instance))
             {
                 return instance;
             }
 
-            return Resolve(name, binds.GetValueOrDefault(name), null, userParams);
+            return Resolve<AskHooks>(name, binds.GetValueOrDefault(name), null, userParams);
         }
 
-        entry = seen?.Version == _names.Version ? seen : _names.Find(service) ?? AddNameEntry(service);
-        return MakeFromEntry(entry, userParams);
+        return MakeFromEntry(seen?.Version == _names.Version ? seen : EntryOf(service), userParams);
     }
 
-    /// <summary>The stored instance a cache entry names, or a build of its service.</summary>
+    /// <summary>The stored instance a cache entry names, or a build of its service; the container's naming is the default.</summary>
     private object? MakeFromEntry(NameEntry entry, object?[] userParams)
-        => entry.HasInstance ? entry.Instance : Resolve(entry.Name, entry.BindData, entry, userParams);
+        => entry.HasInstance ? entry.Instance : Resolve<UsePrepared>(entry.Name, entry.BindData, entry, userParams);
+
+    /// <summary>What a requested name leads to, for a container whose naming is the default.</summary>
+    private NameEntry EntryOf(string requested) => _names.Find(requested) ?? AddNameEntry(requested);
 
     /// <summary>Looks up what a requested name leads to and remembers it until the names change.</summary>
     private NameEntry AddNameEntry(string requested)
@@ -130,7 +125,9 @@ public partial class Container
     /// <param name="bound">The binding held under the name, or null.</param>
     /// <param name="entry">The name's cache entry, which remembers that the name is among the resolved ones; or null.</param>
     /// <param name="userParams">The caller's user parameters.</param>
-    private object? Resolve(string name, BindData? bound, NameEntry? entry, object?[] userParams)
+    /// <typeparam name="TMode">How the steps decide: <see cref="UsePrepared"/> exactly when the container's type overrides no hook.</typeparam>
+    private object? Resolve<TMode>(string name, BindData? bound, NameEntry? entry, object?[] userParams)
+        where TMode : struct, IStepMode
     {
         if (buildStack.Contains(name))
         {
@@ -147,8 +144,8 @@ public partial class Container
         try
         {
             var bindData = bound ?? MakeEmptyBindData(name);
-            var instance = Build(bindData, userParams, isHeld: bound is not null, out var built);
-            instance = Inject(bindData, instance, built);
+            var instance = Build<TMode>(bindData, userParams, out var built);
+            instance = Inject<TMode>(bindData, instance, built);
             if (entry?.ResolvedIn != _flushCount)
             {
                 resolved.Add(name);
@@ -168,22 +165,23 @@ public partial class Container
     }
 
     /// <summary>Makes the raw instance: through the binding's factory, else by reflection of the finders' type.</summary>
-    /// <param name="bindData">The binding.</param>
+    /// <param name="bindData">The binding this container holds under the name, or an empty one.</param>
     /// <param name="userParams">The user parameters.</param>
-    /// <param name="isHeld">True when <paramref name="bindData"/> is the binding this container holds under its name now.</param>
     /// <param name="built">The plan of the type built by reflection here; null when a factory made the instance.</param>
-    private object? Build(BindData bindData, object?[] userParams, bool isHeld, out TypePlan? built)
+    private object? Build<TMode>(BindData bindData, object?[] userParams, out TypePlan? built)
+        where TMode : struct, IStepMode
     {
         built = null;
         if (bindData.Concrete is not { } concrete)
         {
-            return CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams, ref built);
+            return CreateInstance<TMode>(bindData, SpeculatedServiceType(bindData.Service!), userParams, ref built);
         }
 
         // A type factory of this container, called for the binding it would look up itself: the same build, directly.
-        if (isHeld && bindData.OwnTypeFactory is { } factory)
+        if (bindData.OwnTypeFactory is { } factory)
         {
-            return factory.Build(bindData, userParams, out built);
+            built = bindData.OwnTypePlan ??= factory.Plan;
+            return CreateInstance<TMode>(bindData, factory.Concrete, userParams, ref built);
         }
 
         return concrete(this, userParams);
@@ -193,9 +191,10 @@ public partial class Container
     /// <param name="bindData">The binding.</param>
     /// <param name="instance">The raw instance.</param>
     /// <param name="built">The plan of the instance's exact type when it was built by reflection, else null.</param>
-    private object? Inject(BindData bindData, object? instance, TypePlan? built)
+    private object? Inject<TMode>(BindData bindData, object? instance, TypePlan? built)
+        where TMode : struct, IStepMode
     {
-        if (!_prepared)
+        if (!TMode.Prepared)
         {
             GuardResolveInstance(instance, bindData.Service!);
             AttributeInject(bindData, instance);
@@ -205,7 +204,7 @@ public partial class Container
             RefuseNull(instance, bindData.Service!);
 
             // Property injection of a type built here reads that type's plan; with nothing to inject it does nothing.
-            if (built is not { InjectableProperties.Length: 0 })
+            if (built is not { HasInjectableProperties: false })
             {
                 InjectProperties(bindData, instance, built ?? GetTypePlan(bindData, instance.GetType()));
             }
