@@ -45,6 +45,9 @@ internal sealed class BindData : Bindable<IBindData>, IBindData
     /// </summary>
     internal Container.TypeFactory? OwnTypeFactory { get; set; }
 
+    /// <summary>The plan of the type <see cref="OwnTypeFactory"/> builds, once the container has read it.</summary>
+    internal TypePlan? OwnTypePlan { get; set; }
+
     /// <summary>The slots of one constructor's parameters, for the type <paramref name="typePlan"/> describes.</summary>
     internal Span<ParameterSlot> GetParameterSlots(TypePlan typePlan, ConstructorPlan constructor)
     {

@@ -108,7 +108,7 @@ public partial class Container
     /// <returns>The value to pass.</returns>
     /// <exception cref="UnresolvableException">The service cannot be made and no other source gives a value.</exception>
     protected virtual object? ResloveClass(Bindable makeServiceBindData, string service, ParameterInfo baseParam)
-        => ResolveClass(makeServiceBindData, service, ReflectionCache.GetParameterPlan(baseParam), fromMake: false, out _);
+        => ResolveClass(makeServiceBindData, service, ReflectionCache.GetParameterPlan(baseParam), entry: null);
 
     /// <summary>Gives the service named "@" followed by the parameter's name, converted to its type.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>
@@ -186,7 +186,9 @@ public partial class Container
     /// <returns>The values in parameter order; null when there are no parameters.</returns>
     /// <exception cref="UnresolvableException">A parameter has no value of its type.</exception>
     protected virtual object?[]? GetDependencies(Bindable makeServiceBindData, ParameterInfo[] baseParams, object?[]? userParams)
-        => FillArguments(makeServiceBindData, ReflectionCache.GetParameterPlans(baseParams), userParams, fromMake: false, slots: default);
+        => _prepared
+            ? FillArguments<UsePrepared>(makeServiceBindData, ReflectionCache.GetParameterPlans(baseParams), userParams, fromMake: false, slots: default)
+            : FillArguments<AskHooks>(makeServiceBindData, ReflectionCache.GetParameterPlans(baseParams), userParams, fromMake: false, slots: default);
 
     /// <summary>
     /// Chooses the constructor: the first, in declaration order, whose parameters can all be filled.
@@ -198,7 +200,10 @@ public partial class Container
     /// <exception cref="Exception">The first constructor's failure, when no constructor can be filled.</exception>
     protected virtual object?[]? GetConstructorsInjectParams(Bindable makeServiceBindData, Type makeServiceType, object?[]? userParams)
     {
-        var args = ChooseConstructor(makeServiceBindData, ReflectionCache.GetTypePlan(makeServiceType), userParams, fromMake: false, out var chosen);
+        var typePlan = ReflectionCache.GetTypePlan(makeServiceType);
+        var args = _prepared
+            ? ChooseConstructor<UsePrepared>(makeServiceBindData, typePlan, userParams, fromMake: false, out var chosen)
+            : ChooseConstructor<AskHooks>(makeServiceBindData, typePlan, userParams, fromMake: false, out chosen);
         if (args is { Length: > 0 })
         {
             // The build uses the constructor these arguments were filled for, also when an override hands them on.

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Quillon;
 
@@ -34,8 +35,15 @@ public partial class Container
     /// <param name="typePlan">The type's plan when the caller has it; on return, the plan of the type built.</param>
     /// <returns>The new object, exactly of <paramref name="makeServiceType"/>; null when the type cannot be built.</returns>
     private object? CreateInstance(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, ref TypePlan? typePlan)
+        => _prepared
+            ? CreateInstance<UsePrepared>(makeServiceBindData, makeServiceType, userParams, ref typePlan)
+            : CreateInstance<AskHooks>(makeServiceBindData, makeServiceType, userParams, ref typePlan);
+
+    /// <inheritdoc cref="CreateInstance(Bindable, Type, object[], ref TypePlan)"/>
+    private object? CreateInstance<TMode>(Bindable makeServiceBindData, Type? makeServiceType, object?[]? userParams, ref TypePlan? typePlan)
+        where TMode : struct, IStepMode
     {
-        var unable = _prepared
+        var unable = TMode.Prepared
             ? makeServiceType is null || (typePlan ??= ReflectionCache.GetTypePlan(makeServiceType)).IsUnable
             : IsUnableType(makeServiceType);
         if (unable)
@@ -46,43 +54,47 @@ public partial class Container
         try
         {
             typePlan ??= ReflectionCache.GetTypePlan(makeServiceType!);
-
-            ConstructorPlan? constructor;
-            object?[]? args;
-            if (_prepared)
-            {
-                args = ChooseConstructor(makeServiceBindData, typePlan, userParams, fromMake: true, out constructor);
-            }
-            else
-            {
-                args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType!, userParams);
-                constructor = args is { Length: > 0 } ? FilledFor(args, makeServiceType!) : typePlan.Parameterless;
-            }
-
-            if (constructor is null)
-            {
-                // No plan for these arguments: the platform finds the public constructor that accepts them.
-                return Activator.CreateInstance(
-                    makeServiceType!,
-                    BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions,
-                    null,
-                    args is { Length: > 0 } ? args : null,
-                    null);
-            }
-
-            var instance = constructor.Invoke(args);
-            if (_prepared)
-            {
-                KeepSpare(args);
-            }
-
-            return instance;
+            return TMode.Prepared
+                ? ConstructChosen(makeServiceBindData, typePlan, userParams)
+                : ConstructByHooks(makeServiceBindData, typePlan, userParams);
         }
         catch (Exception ex) when (ex is not DependencyChainTooDeepException)
         {
             throw MakeBuildFaildException(makeServiceBindData.Service!, makeServiceType, ex);
         }
     }
+
+    /// <summary>The default constructor choice, then the constructor; the argument array is kept for the next build.</summary>
+    private object? ConstructChosen(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams)
+    {
+        var args = ChooseConstructor<UsePrepared>(makeServiceBindData, typePlan, userParams, fromMake: true, out var constructor);
+        var instance = Construct(typePlan.Type, constructor, args);
+        KeepSpare(args);
+        return instance;
+    }
+
+    /// <summary>The constructor choice of the <c>GetConstructorsInjectParams</c> hook, then the constructor.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object? ConstructByHooks(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams)
+    {
+        var args = GetConstructorsInjectParams(makeServiceBindData, typePlan.Type, userParams);
+        var constructor = args is { Length: > 0 } ? FilledFor(args, typePlan.Type) : typePlan.Parameterless;
+        return Construct(typePlan.Type, constructor, args);
+    }
+
+    /// <summary>Calls the constructor the arguments were filled for; without one, the platform's choice among the public constructors.</summary>
+    private static object? Construct(Type type, ConstructorPlan? constructor, object?[]? args)
+        => constructor is not null ? constructor.Invoke(args) : ConstructByPlatform(type, args);
+
+    /// <summary>No plan for these arguments: the platform finds the public constructor that accepts them.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? ConstructByPlatform(Type type, object?[]? args)
+        => Activator.CreateInstance(
+            type,
+            BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions,
+            null,
+            args is { Length: > 0 } ? args : null,
+            null);
 
     /// <summary>The default constructor choice: the first constructor, in declaration order, whose parameters can all be filled.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>
@@ -91,34 +103,31 @@ public partial class Container
     /// <param name="fromMake">True when the make itself asks (see the top of this file).</param>
     /// <param name="chosen">The constructor the arguments are for; null when the type has no public constructor.</param>
     /// <returns>The arguments; null for a parameterless constructor or none.</returns>
-    private object?[]? ChooseConstructor(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+    private object?[]? ChooseConstructor<TMode>(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+        where TMode : struct, IStepMode
+    {
+        if (typePlan.Only is not { } only)
+        {
+            return ChooseAmong<TMode>(makeServiceBindData, typePlan, userParams, fromMake, out chosen);
+        }
+
+        // One constructor: its failure is the first and only one, thrown unchanged as below.
+        chosen = only;
+        return FillFor<TMode>(makeServiceBindData, typePlan, only, userParams, fromMake);
+    }
+
+    /// <summary><see cref="ChooseConstructor"/> of a type with no public constructor or several.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? ChooseAmong<TMode>(Bindable makeServiceBindData, TypePlan typePlan, object?[]? userParams, bool fromMake, out ConstructorPlan? chosen)
+        where TMode : struct, IStepMode
     {
         chosen = null;
-        var constructors = typePlan.Constructors;
-        if (constructors.Length == 0)
-        {
-            return null;
-        }
-
-        if (constructors.Length == 1)
-        {
-            // One constructor: its failure is the first and only one, thrown unchanged as below.
-            var only = constructors[0];
-            var onlyArgs = _prepared
-                ? FillArguments(makeServiceBindData, only.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, only, fromMake))
-                : GetDependencies(makeServiceBindData, only.Parameters, userParams);
-            chosen = only;
-            return onlyArgs;
-        }
-
         ExceptionDispatchInfo? firstFailure = null;
-        foreach (var constructor in constructors)
+        foreach (var constructor in typePlan.Constructors)
         {
             try
             {
-                var args = _prepared
-                    ? FillArguments(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
-                    : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
+                var args = FillFor<TMode>(makeServiceBindData, typePlan, constructor, userParams, fromMake);
                 chosen = constructor;
                 return args;
             }
@@ -128,10 +137,22 @@ public partial class Container
             }
         }
 
+        if (typePlan.Constructors.Length == 0)
+        {
+            return null;
+        }
+
         Guard.Requires<AssertException>(firstFailure is not null);
         firstFailure.Throw();
         return null;
     }
+
+    /// <summary>The arguments of one constructor: the default steps, or the <c>GetDependencies</c> hook.</summary>
+    private object?[]? FillFor<TMode>(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, object?[]? userParams, bool fromMake)
+        where TMode : struct, IStepMode
+        => TMode.Prepared
+            ? FillArguments<UsePrepared>(makeServiceBindData, constructor.ParameterPlans, userParams, fromMake, SlotsOf(makeServiceBindData, typePlan, constructor, fromMake))
+            : GetDependencies(makeServiceBindData, constructor.Parameters, userParams);
 
     /// <summary>The default <c>GetDependencies</c>: the values of one constructor's parameters.</summary>
     /// <param name="makeServiceBindData">The binding of the service being made.</param>
@@ -140,95 +161,140 @@ public partial class Container
     /// <param name="fromMake">True when the make itself asks (see the top of this file).</param>
     /// <param name="slots">What each parameter got the last time, for a binding of this container; else empty.</param>
     /// <returns>The values in parameter order; null when there are no parameters.</returns>
-    private object?[]? FillArguments(Bindable makeServiceBindData, ParameterPlan[] baseParams, object?[]? userParams, bool fromMake, Span<ParameterSlot> slots)
+    private object?[]? FillArguments<TMode>(Bindable makeServiceBindData, ParameterPlan[] baseParams, object?[]? userParams, bool fromMake, Span<ParameterSlot> slots)
+        where TMode : struct, IStepMode
     {
         if (baseParams.Length == 0)
         {
             return null;
         }
 
-        var results = fromMake && _prepared ? TakeSpare(baseParams.Length) : new object?[baseParams.Length];
+        var results = fromMake && TMode.Prepared ? TakeSpare(baseParams.Length) : new object?[baseParams.Length];
 
         // From here on userParams is this attempt's own copy, which the compact and positional steps shrink.
         // The default user-parameter steps give nothing once no user parameter is left.
-        var matcher = _prepared && userParams is null or [] ? null : GetParamsMatcher(ref userParams);
+        var askUser = !TMode.Prepared || userParams is { Length: > 0 };
+        var matcher = askUser ? GetParamsMatcher(ref userParams) : null;
 
         for (var i = 0; i < baseParams.Length; i++)
         {
             var baseParam = baseParams[i];
-            var param = matcher?.Invoke(baseParam.Info);
-            if (!_prepared || userParams is not (null or []))
-            {
-                param ??= GetCompactInjectUserParams(baseParam.Info, ref userParams);
-                param ??= GetDependenciesFromUserParams(baseParam.Info, ref userParams);
-            }
-
+            var param = askUser ? FromUserParams<TMode>(matcher, baseParam, ref userParams) : null;
             var fromUser = param is not null;
             string? needService = null;
+            NameEntry? known = null;
             NameEntry? made = null;
             if (!fromUser)
             {
-                // While the names are unchanged, the stored instance the parameter got the last time is what it gets.
-                if (slots.Length > 0 && slots[i].TryGet(_names.Version, out param))
+                // While the names are unchanged, the parameter's service is the one it led to the last time: a
+                // stored instance is what the parameter gets; any other is made from that entry.
+                known = slots.Length > 0 ? slots[i].Find(_names.Version) : null;
+                if (known is { HasInstance: true })
                 {
-                    results[i] = param;
+                    StoreArgument(results, i, known.Instance);
                     continue;
                 }
 
-                needService = _prepared
-                    ? baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info)
-                    : GetParamNeedsService(baseParam.Info);
-                if (!_prepared)
+                if (!TMode.Prepared)
                 {
-                    param = baseParam.IsClassOrInterface
-                        ? ResloveClass(makeServiceBindData, needService, baseParam.Info)
-                        : ResolvePrimitive(makeServiceBindData, needService, baseParam.Info);
+                    param = FromHooks(makeServiceBindData, baseParam, out needService);
+                }
+                else if (!baseParam.IsClassOrInterface)
+                {
+                    needService = baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info);
+                    param = ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake);
                 }
                 else
                 {
-                    param = baseParam.IsClassOrInterface
-                        ? ResolveClass(makeServiceBindData, needService, baseParam, fromMake, out made)
-                        : ResolvePrimitive(makeServiceBindData, needService, baseParam, fromMake);
+                    // An entry kept for the parameter stands for the service it needs, which is then not asked again.
+                    if (known is null)
+                    {
+                        needService = baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info);
+                        made = fromMake ? NeededEntry(makeServiceBindData, needService) : null;
+                    }
+                    else
+                    {
+                        made = known;
+                    }
+
+                    param = ResolveClass(makeServiceBindData, needService, baseParam, made);
                 }
             }
 
-            if (!(_prepared ? IsInjectable(baseParam.Type, param) : CanInject(baseParam.Type, param)))
+            if (!(TMode.Prepared ? IsInjectable(baseParam.Type, param) : CanInject(baseParam.Type, param)))
             {
-                var error = "[" + makeServiceBindData.Service + "] Params inject type must be [" + baseParam.Type
-                    + "] , But instance is [" + param?.GetType() + "]";
-                error += fromUser
-                    ? " Inject params from user incoming parameters."
-                    : " Make service is [" + needService + "].";
-                throw new UnresolvableException(error);
+                throw MakeParamsInjectFailure(makeServiceBindData, baseParam, param, fromUser, needService);
             }
 
-            if (slots.Length > 0 && made is { HasInstance: true } && ReferenceEquals(made.Instance, param))
+            if (slots.Length > 0 && made is not null && !ReferenceEquals(made, known)
+                && (!made.HasInstance || ReferenceEquals(made.Instance, param)))
             {
                 slots[i].Keep(made);
             }
 
-            results[i] = param;
+            StoreArgument(results, i, param);
         }
 
         return results;
     }
 
+    /// <summary>The user-parameter steps for one parameter: named tables, the compact form, then positional matching.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object? FromUserParams<TMode>(Func<ParameterInfo, object?>? matcher, ParameterPlan baseParam, ref object?[]? userParams)
+        where TMode : struct, IStepMode
+    {
+        var param = matcher?.Invoke(baseParam.Info);
+        if (!TMode.Prepared || userParams is not (null or []))
+        {
+            param ??= GetCompactInjectUserParams(baseParam.Info, ref userParams);
+            param ??= GetDependenciesFromUserParams(baseParam.Info, ref userParams);
+        }
+
+        return param;
+    }
+
+    /// <summary>The container's value for a parameter, asking each hook.</summary>
+    private object? FromHooks(Bindable makeServiceBindData, ParameterPlan baseParam, out string needService)
+    {
+        needService = GetParamNeedsService(baseParam.Info);
+        return baseParam.IsClassOrInterface
+            ? ResloveClass(makeServiceBindData, needService, baseParam.Info)
+            : ResolvePrimitive(makeServiceBindData, needService, baseParam.Info);
+    }
+
+    /// <summary>The failure of a parameter value that is not of the parameter's type.</summary>
+    /// <param name="makeServiceBindData">The binding of the service being made.</param>
+    /// <param name="baseParam">The parameter.</param>
+    /// <param name="param">The value.</param>
+    /// <param name="fromUser">True when a user-parameter step gave the value.</param>
+    /// <param name="needService">The service the parameter needs, when the container gave the value; null when it came from the parameter's kept entry.</param>
+    private UnresolvableException MakeParamsInjectFailure(Bindable makeServiceBindData, ParameterPlan baseParam, object? param, bool fromUser, string? needService)
+    {
+        var error = "[" + makeServiceBindData.Service + "] Params inject type must be [" + baseParam.Type
+            + "] , But instance is [" + param?.GetType() + "]";
+        error += fromUser
+            ? " Inject params from user incoming parameters."
+            : " Make service is [" + (needService ?? (baseParam.PreparedNeed ??= GetParamNeedsService(baseParam.Info))) + "].";
+        return new UnresolvableException(error);
+    }
+
+    /// <summary>Stores an argument in an array the container made itself, exactly an object?[]: no variance check is needed.</summary>
+    private static void StoreArgument(object?[] results, int index, object? value)
+        => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(results), index) = value;
+
     /// <summary>
     /// The default <c>ResloveClass</c>: the needed service; failing that, the "@" service of the parameter's name,
-    /// or its default. <paramref name="made"/> is the cache entry of the service made for the parameter when the
-    /// make itself asked (<paramref name="fromMake"/>), else null.
+    /// or its default. Inside the make the needed service's cache entry is looked up first (<paramref name="entry"/>);
+    /// else the service is made by name.
     /// </summary>
-    private object? ResolveClass(Bindable makeServiceBindData, string service, ParameterPlan baseParam, bool fromMake, out NameEntry? made)
+    private object? ResolveClass(Bindable makeServiceBindData, string? service, ParameterPlan baseParam, NameEntry? entry)
     {
-        made = null;
-        service = makeServiceBindData.GetContextual(service);
         try
         {
-            return fromMake ? MakeInside(service, out made) : MakeNeeded(service);
+            return entry is not null ? MakeFromEntry(entry, s_noUserParams) : MakeNeeded(makeServiceBindData.GetContextual(service!));
         }
         catch (UnresolvableException)
         {
-            made = null;
             var instance = SpeculationServiceByParamName(makeServiceBindData, baseParam.Name, baseParam.Type);
             if (instance is not null)
             {
@@ -242,6 +308,14 @@ public partial class Container
 
             throw;
         }
+    }
+
+    /// <summary>The cache entry of the service a parameter needs, as <see cref="MakeInside"/> looks it up.</summary>
+    private NameEntry NeededEntry(Bindable makeServiceBindData, string service)
+    {
+        service = makeServiceBindData.GetContextual(service);
+        Guard.NotEmptyOrNull(service, nameof(service));
+        return EntryOf(service);
     }
 
     /// <summary>The default <c>ResolvePrimitive</c>: the needed service when it can be made; else the "@" service of the parameter's name, or its default.</summary>
@@ -322,7 +396,7 @@ public partial class Container
 
     /// <summary>The slots of a constructor's parameters when the make itself asks for a binding of this container; else empty.</summary>
     private Span<ParameterSlot> SlotsOf(Bindable makeServiceBindData, TypePlan typePlan, ConstructorPlan constructor, bool fromMake)
-        => fromMake && makeServiceBindData is BindData bindData && ReferenceEquals(bindData.Owner, this)
+        => fromMake && constructor.ParameterPlans.Length > 0 && makeServiceBindData is BindData bindData && ReferenceEquals(bindData.Owner, this)
             ? bindData.GetParameterSlots(typePlan, constructor)
             : default;
 
@@ -332,10 +406,14 @@ public partial class Container
 
     private object?[] TakeSpare(int length)
     {
-        if (length <= MaxSpareArguments && _spareArguments[length].Array is { } spare)
+        if ((uint)length < (uint)_spareArguments.Length)
         {
-            _spareArguments[length].Array = null;
-            return spare;
+            ref var spare = ref _spareArguments[length];
+            if (!spare.Lent)
+            {
+                spare.Lent = true;
+                return spare.Array ??= new object?[length];
+            }
         }
 
         return new object?[length];
@@ -351,13 +429,23 @@ public partial class Container
                 args[i] = null;
             }
 
-            _spareArguments[args.Length].Array = args;
+            // The array lent is usually the one coming back; a build that failed lost its array, which this replaces.
+            ref var spare = ref _spareArguments[args.Length];
+            if (!ReferenceEquals(spare.Array, args))
+            {
+                spare.Array = args;
+            }
+
+            spare.Lent = false;
         }
     }
 
-    /// <summary>A spare array as a value type, so that storing it checks no array variance.</summary>
+    /// <summary>The spare array of one length, as a value type, so that storing it checks no array variance.</summary>
     private struct SpareArguments
     {
         public object?[]? Array;
+
+        /// <summary>True while <see cref="Array"/> is being filled for a build.</summary>
+        public bool Lent;
     }
 }

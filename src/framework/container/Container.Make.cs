@@ -21,6 +21,9 @@ public partial class Container
     /// <summary>How deep a make may nest before each further level checks that the thread's stack suffices.</summary>
     private const int UncheckedBuildDepth = 16;
 
+    /// <summary>The user parameters of a make that has none.</summary>
+    private static readonly object?[] s_noUserParams = [];
+
     /// <inheritdoc />
     /// <exception cref="ArgumentNullException"><paramref name="service"/> is null or empty.</exception>
     /// <exception cref="UnresolvableException">The service cannot be built or injected.</exception>
@@ -28,7 +31,8 @@ public partial class Container
     /// <exception cref="DependencyChainTooDeepException">The services being made nest too deeply for the thread's stack.</exception>
     public object? Make(string service, params object?[]? userParams)
     {
-        if (TryGetStored(service, out var stored))
+        var seen = FindWithoutLock(service, out var stored);
+        if (seen is { HasInstance: true })
         {
             return stored;
         }
@@ -36,34 +40,33 @@ public partial class Container
         Guard.NotEmptyOrNull(service, nameof(service));
         using (EnterOperation())
         {
-            return MakeCore(service, userParams ?? [], out _);
+            return MakeCore(service, userParams ?? s_noUserParams, seen);
         }
     }
 
     /// <summary>
-    /// The stored instance a requested name leads to, read without the lock: what <see cref="Make"/> would
-    /// return under the lock at the moment the read began. No operation held the lock then (the stamp is even)
-    /// and none took it before the read ended (the stamp is unchanged); entries never change once made. A
-    /// container with its own <c>FormatService</c> does not read this way: that hook runs on every make.
+    /// The cache entry of a requested name, read without the lock, and its stored instance: what <see cref="Make"/>
+    /// would return under the lock at the moment the read began, when the entry holds an instance. No operation
+    /// held the lock then (the stamp is even) and none took it before the read ended (the stamp is unchanged);
+    /// entries never change once made. Null when an operation ran meanwhile, or when the container has its own
+    /// <c>FormatService</c> (that hook runs on every make). Under the lock the entry still holds while the names
+    /// are at its version.
     /// </summary>
     /// <remarks>
     /// The global dispatcher shares the lock without being an operation of the container, so such a read does
     /// not wait for its listeners; a listener's own container operations are operations like any other.
     /// </remarks>
-    private bool TryGetStored(string service, out object? instance)
+    private NameEntry? FindWithoutLock(string service, out object? instance)
     {
+        instance = null;
         var stamp = Volatile.Read(ref _operationStamp);
-        if ((stamp & 1) == 0 && _prepared && _names.Find(service) is { HasInstance: true } entry)
+        if ((stamp & 1) != 0 || !_prepared || _names.Find(service) is not { } entry)
         {
-            instance = entry.Instance;
-            if (Volatile.Read(ref _operationStamp) == stamp)
-            {
-                return true;
-            }
+            return null;
         }
 
-        instance = null;
-        return false;
+        instance = entry.Instance;
+        return Volatile.Read(ref _operationStamp) == stamp ? entry : null;
     }
 
     /// <summary>
@@ -74,35 +77,38 @@ public partial class Container
         => syncRoot.IsHeldByCurrentThread && _operationDepth > 0 ? MakeInside(service) : Make(service);
 
     /// <summary><see cref="Make"/> of a needed service with no user parameters, inside an operation.</summary>
-    private object? MakeInside(string service) => MakeInside(service, out _);
-
-    /// <inheritdoc cref="MakeInside(string)"/>
-    /// <param name="service">The service name.</param>
-    /// <param name="entry">The name's cache entry when the container's naming is the default, else null.</param>
-    private object? MakeInside(string service, out NameEntry? entry)
+    private object? MakeInside(string service)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
-        return MakeCore(service, [], out entry);
+        return MakeCore(service, s_noUserParams, null);
     }
 
     /// <summary>The steps of <see cref="Make"/> inside the lock: what the name leads to, then its instance or a build.</summary>
-    private object? MakeCore(string service, object?[] userParams, out NameEntry? entry)
+    /// <param name="service">The requested name.</param>
+    /// <param name="userParams">The caller's user parameters.</param>
+    /// <param name="seen">The name's cache entry as read without the lock, or null.</param>
+    private object? MakeCore(string service, object?[] userParams, NameEntry? seen)
     {
         if (!_prepared)
         {
-            entry = null;
             var name = AliasToService(service);
             if (instances.TryGetValue(name, out var instance))
             {
                 return instance;
             }
 
-            return Resolve(name, binds.GetValueOrDefault(name), null, userParams);
+            return Resolve<AskHooks>(name, binds.GetValueOrDefault(name), null, userParams);
         }
 
-        entry = _names.Find(service) ?? AddNameEntry(service);
-        return entry.HasInstance ? entry.Instance : Resolve(entry.Name, entry.BindData, entry, userParams);
+        return MakeFromEntry(seen?.Version == _names.Version ? seen : EntryOf(service), userParams);
     }
+
+    /// <summary>The stored instance a cache entry names, or a build of its service; the container's naming is the default.</summary>
+    private object? MakeFromEntry(NameEntry entry, object?[] userParams)
+        => entry.HasInstance ? entry.Instance : Resolve<UsePrepared>(entry.Name, entry.BindData, entry, userParams);
+
+    /// <summary>What a requested name leads to, for a container whose naming is the default.</summary>
+    private NameEntry EntryOf(string requested) => _names.Find(requested) ?? AddNameEntry(requested);
 
     /// <summary>Looks up what a requested name leads to and remembers it until the names change.</summary>
     private NameEntry AddNameEntry(string requested)
@@ -119,7 +125,9 @@ public partial class Container
     /// <param name="bound">The binding held under the name, or null.</param>
     /// <param name="entry">The name's cache entry, which remembers that the name is among the resolved ones; or null.</param>
     /// <param name="userParams">The caller's user parameters.</param>
-    private object? Resolve(string name, BindData? bound, NameEntry? entry, object?[] userParams)
+    /// <typeparam name="TMode">How the steps decide: <see cref="UsePrepared"/> exactly when the container's type overrides no hook.</typeparam>
+    private object? Resolve<TMode>(string name, BindData? bound, NameEntry? entry, object?[] userParams)
+        where TMode : struct, IStepMode
     {
         if (buildStack.Contains(name))
         {
@@ -132,13 +140,12 @@ public partial class Container
             throw MakeChainTooDeepException(name);
         }
 
-        buildStack.Push(name);
-        userParamsStack.Push(userParams);
+        buildStack.Push(name, userParams);
         try
         {
             var bindData = bound ?? MakeEmptyBindData(name);
-            var instance = Build(bindData, userParams, isHeld: bound is not null, out var built);
-            instance = Inject(bindData, instance, built);
+            var instance = Build<TMode>(bindData, userParams, out var built);
+            instance = Inject<TMode>(bindData, instance, built);
             if (entry?.ResolvedIn != _flushCount)
             {
                 resolved.Add(name);
@@ -152,31 +159,29 @@ public partial class Container
             // A flush from inside a factory may have emptied the stacks already.
             if (buildStack.Count > 0)
             {
-                userParamsStack.Pop();
                 buildStack.Pop();
             }
-
-            AssertInvariants();
         }
     }
 
     /// <summary>Makes the raw instance: through the binding's factory, else by reflection of the finders' type.</summary>
-    /// <param name="bindData">The binding.</param>
+    /// <param name="bindData">The binding this container holds under the name, or an empty one.</param>
     /// <param name="userParams">The user parameters.</param>
-    /// <param name="isHeld">True when <paramref name="bindData"/> is the binding this container holds under its name now.</param>
     /// <param name="built">The plan of the type built by reflection here; null when a factory made the instance.</param>
-    private object? Build(BindData bindData, object?[] userParams, bool isHeld, out TypePlan? built)
+    private object? Build<TMode>(BindData bindData, object?[] userParams, out TypePlan? built)
+        where TMode : struct, IStepMode
     {
         built = null;
         if (bindData.Concrete is not { } concrete)
         {
-            return CreateInstance(bindData, SpeculatedServiceType(bindData.Service!), userParams, ref built);
+            return CreateInstance<TMode>(bindData, SpeculatedServiceType(bindData.Service!), userParams, ref built);
         }
 
         // A type factory of this container, called for the binding it would look up itself: the same build, directly.
-        if (isHeld && bindData.OwnTypeFactory is { } factory)
+        if (bindData.OwnTypeFactory is { } factory)
         {
-            return factory.Build(bindData, userParams, out built);
+            built = bindData.OwnTypePlan ??= factory.Plan;
+            return CreateInstance<TMode>(bindData, factory.Concrete, userParams, ref built);
         }
 
         return concrete(this, userParams);
@@ -186,9 +191,10 @@ public partial class Container
     /// <param name="bindData">The binding.</param>
     /// <param name="instance">The raw instance.</param>
     /// <param name="built">The plan of the instance's exact type when it was built by reflection, else null.</param>
-    private object? Inject(BindData bindData, object? instance, TypePlan? built)
+    private object? Inject<TMode>(BindData bindData, object? instance, TypePlan? built)
+        where TMode : struct, IStepMode
     {
-        if (!_prepared)
+        if (!TMode.Prepared)
         {
             GuardResolveInstance(instance, bindData.Service!);
             AttributeInject(bindData, instance);
@@ -198,7 +204,7 @@ public partial class Container
             RefuseNull(instance, bindData.Service!);
 
             // Property injection of a type built here reads that type's plan; with nothing to inject it does nothing.
-            if (built is not { InjectableProperties.Length: 0 })
+            if (built is not { HasInjectableProperties: false })
             {
                 InjectProperties(bindData, instance, built ?? GetTypePlan(bindData, instance.GetType()));
             }

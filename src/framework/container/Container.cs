@@ -87,13 +87,8 @@ public partial class Container : IContainer
 #pragma warning restore IDE1006, IDE0052
 
 #pragma warning disable IDE1006 // the container's documented field name
-    /// <summary>The services being made, innermost on top.</summary>
-    private readonly NameStack buildStack;
-#pragma warning restore IDE1006
-
-#pragma warning disable IDE1006 // the container's documented field name
-    /// <summary>The user parameters of each make in progress, pushed and popped with <see cref="buildStack"/>.</summary>
-    private readonly UserParamsStack userParamsStack;
+    /// <summary>The services being made, innermost on top, each with the user parameters of its make.</summary>
+    private readonly BuildStack buildStack;
 #pragma warning restore IDE1006
 
 #pragma warning disable IDE1006 // the container's documented field name
@@ -139,8 +134,7 @@ public partial class Container : IContainer
         findType = new SortSet<Func<string, Type?>, int>(0.25, 32);
         findTypeCache = new Dictionary<string, Type?>(p * 4, StringComparer.Ordinal);
         rebound = new Dictionary<string, List<Action<object?>>>(p, StringComparer.Ordinal);
-        buildStack = new NameStack(32);
-        userParamsStack = new UserParamsStack(32);
+        buildStack = new BuildStack(32);
         injectTarget = typeof(InjectAttribute);
         _prepared = HookOverrides.Of(GetType()).None;
         methodContainer = new MethodContainer(this, GetDependencies);
@@ -445,7 +439,6 @@ public partial class Container : IContainer
                 findType.Clear();
                 findTypeCache.Clear();
                 buildStack.Clear();
-                userParamsStack.Clear();
                 rebound.Clear();
                 methodContainer.Flush();
             }
@@ -689,12 +682,6 @@ public partial class Container : IContainer
             },
             new KeyValuePair<string, object?>(Type2Service(typeof(IBindData)), bindData),
             new KeyValuePair<string, object?>(Type2Service(typeof(BindData)), bindData));
-    }
-
-    [Conditional("DEBUG")]
-    private void AssertInvariants()
-    {
-        Debug.Assert(buildStack.Count == userParamsStack.Count, "the build stack and the user-parameter stack move together");
     }
 
     /// <summary>One operation's hold on the container's lock (<see cref="EnterOperation"/>).</summary>

@@ -10,21 +10,14 @@ public partial class Container
     {
         private TypePlan? _typePlan;
 
-        private TypePlan Plan => _typePlan ??= ReflectionCache.GetTypePlan(concrete);
+        /// <summary>The type this factory builds.</summary>
+        public Type Concrete => concrete;
+
+        public TypePlan Plan => _typePlan ??= ReflectionCache.GetTypePlan(concrete);
 
         /// <summary>True when this factory, called by <paramref name="container"/>, builds for the binding <paramref name="container"/> holds under <paramref name="name"/>.</summary>
         public bool IsFactoryOf(Container container, string name)
             => ReferenceEquals(container, owner) && string.Equals(name, service, StringComparison.Ordinal);
-
-        /// <summary>
-        /// Builds for <paramref name="bindData"/>, the binding the owner holds now, from within an operation of the
-        /// owner; <paramref name="built"/> is the plan of the type built.
-        /// </summary>
-        public object? Build(BindData bindData, object?[] userParams, out TypePlan? built)
-        {
-            built = Plan;
-            return owner.CreateInstance(bindData, concrete, userParams, ref built);
-        }
 
         /// <summary>The factory itself: <paramref name="container"/> must be a <see cref="Container"/>.</summary>
         public object? Make(IContainer container, object?[] userParams)

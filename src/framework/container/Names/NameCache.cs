@@ -11,7 +11,7 @@ namespace Quillon;
 /// Two ways per set: an entry goes in the second way and moves the one there to the first, so two names that
 /// share a set both stay. Written under the container's lock only. Slots are written as whole references
 /// with release semantics and entries never change, so <see cref="Find"/> may also run without the lock
-/// (see <c>Container.TryGetStored</c>).
+/// (see <c>Container.FindWithoutLock</c>).
 /// </remarks>
 internal sealed class NameCache
 {

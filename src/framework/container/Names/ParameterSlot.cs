@@ -1,27 +1,27 @@
 namespace Quillon;
 
 /// <summary>
-/// What one constructor parameter of a binding got from the container the last time it was made: the stored
-/// instance of a name entry, which was found to fit the parameter. While the names are unchanged the default
-/// steps give that parameter the same instance again, so it is taken from here.
+/// What one constructor parameter of a binding led to the last time it was made: the name entry of the service
+/// it got from the container. While the names are unchanged the default steps lead that parameter to the same
+/// entry again: its stored instance, which was found to fit the parameter, or a build of its service.
 /// </summary>
 internal struct ParameterSlot
 {
     private NameEntry? _entry;
 
-    /// <summary>The instance kept, when the names are still at <paramref name="namesVersion"/>.</summary>
-    public readonly bool TryGet(int namesVersion, out object? instance)
+    /// <summary>The entry kept, when the names are still at <paramref name="namesVersion"/>; else null.</summary>
+    public readonly NameEntry? Find(int namesVersion)
     {
-        if (_entry is { } entry && entry.Version == namesVersion)
-        {
-            instance = entry.Instance;
-            return true;
-        }
-
-        instance = null;
-        return false;
+        var entry = _entry;
+        return entry is not null && entry.Version == namesVersion ? entry : null;
     }
 
-    /// <summary>Keeps the stored instance of <paramref name="entry"/>, which fits the parameter.</summary>
-    public void Keep(NameEntry entry) => _entry = entry;
+    /// <summary>Keeps <paramref name="entry"/>: an entry without an instance, or one whose instance fits the parameter.</summary>
+    public void Keep(NameEntry entry)
+    {
+        if (!ReferenceEquals(_entry, entry))
+        {
+            _entry = entry;
+        }
+    }
 }

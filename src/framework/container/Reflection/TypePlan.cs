@@ -13,6 +13,8 @@ internal sealed class TypePlan
         InjectableProperties = injectableProperties;
         IsUnable = ReflectionCache.IsUnableType(type);
         Parameterless = Array.Find(constructors, static c => c.Parameters.Length == 0);
+        Only = constructors.Length == 1 ? constructors[0] : null;
+        HasInjectableProperties = injectableProperties.Length > 0;
         foreach (var constructor in constructors)
         {
             constructor.FirstSlot = SlotCount;
@@ -30,8 +32,13 @@ internal sealed class TypePlan
     /// <summary>The parameters of all the constructors together: one slot each, constructor by constructor.</summary>
     public int SlotCount { get; }
 
+    /// <summary>The public constructor when the type has exactly one, else null.</summary>
+    public ConstructorPlan? Only { get; }
+
     /// <summary>The public parameterless constructor, or null.</summary>
     public ConstructorPlan? Parameterless { get; }
 
     public PropertyPlan[] InjectableProperties { get; }
+
+    public bool HasInjectableProperties { get; }
 }
